@@ -1,0 +1,49 @@
+namespace Engine;
+
+/// <summary>
+/// Process-wide clocks, in seconds. <see cref="Delta"/> is scaled frame time (the step length inside a
+/// physics step); <see cref="UnscaledDelta"/> is real frame time (capped at 0.1 s per frame).
+/// </summary>
+public static class Time
+{
+    private static TimeState S => EngineHost.RequireCurrent().Time;
+
+    /// <summary>Global time scale; 1 is normal speed, 0 stops scaled time and physics.</summary>
+    public static float Scale
+    {
+        get => S.Scale;
+        set => S.Scale = Math.Max(0f, value);
+    }
+
+    /// <summary>Scaled time of this frame, or the physics step length while a physics step runs.</summary>
+    public static float Delta => S.InPhysicsStep ? S.PhysicsStep : S.FrameDelta;
+
+    public static float UnscaledDelta => S.UnscaledDelta;
+
+    /// <summary>Scaled time since start.</summary>
+    public static float Now => (float)S.Now;
+
+    /// <summary>Real time since start.</summary>
+    public static float RealNow => (float)S.RealNow;
+
+    public static long FrameCount => S.FrameCount;
+
+    /// <summary>The physics step interval in real (unscaled) seconds; 0.02 by default.</summary>
+    public static float PhysicsStepInterval
+    {
+        get => S.PhysicsStepInterval;
+        set => S.PhysicsStepInterval = value;
+    }
+
+    /// <summary>
+    /// The length of one physics step in scaled time; 0.02 by default. Scaling it with <see cref="Scale"/>
+    /// keeps the number of steps per real second constant.
+    /// </summary>
+    public static float PhysicsStep
+    {
+        get => S.PhysicsStep;
+        set => S.PhysicsStep = value;
+    }
+
+    public static bool InPhysicsStep => S.InPhysicsStep;
+}

@@ -1,0 +1,105 @@
+using System.Collections;
+
+namespace Engine.Tests.Core;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessRunner run = new();
+    private static readonly List<string> Calls = [];
+
+    public LifecycleTests() => Calls.Clear();
+
+    public void Dispose() => run.Dispose();
+
+    private sealed class Probe : Component
+    {
+        public string label = "";
+
+        protected override void OnCreate() => Calls.Add($"{label}.create");
+        protected override void OnEnable() => Calls.Add($"{label}.enable");
+        protected override void OnDisable() => Calls.Add($"{label}.disable");
+        protected override void OnFirstFrame() => Calls.Add($"{label}.first");
+        protected override void OnFrame() => Calls.Add($"{label}.frame");
+        protected override void OnLateFrame() => Calls.Add($"{label}.late");
+        protected override void OnPhysicsStep() => Calls.Add($"{label}.step");
+        protected override void OnDestroy() => Calls.Add($"{label}.destroy");
+    }
+
+    private static Probe AddProbe(SceneObject o, string label)
+    {
+        var p = new Probe { label = label };
+        o.AddComponent(p);
+        return p;
+    }
+
+    [Fact]
+    public void Callbacks_RunInFrameOrder_AcrossComponents()
+    {
+        var a = new SceneObject("a");
+        AddProbe(a, "a1");
+        AddProbe(a, "a2");
+        Assert.Equal(["a1.create", "a1.enable", "a2.create", "a2.enable"], Calls);
+        Calls.Clear();
+        run.Frame(0.02f);
+        Assert.Equal(["a1.first", "a2.first", "a1.step", "a2.step", "a1.frame", "a2.frame", "a1.late", "a2.late"], Calls);
+    }
+
+    [Fact]
+    public void Destroy_RunsDisableThenDestroy_ChildrenFirst_AtEndOfFrame()
+    {
+        var parent = new SceneObject("p");
+        AddProbe(parent, "p");
+        var child = new SceneObject("c", parent.Transform);
+        AddProbe(child, "c");
+        run.Frame(0.001f);
+        Calls.Clear();
+        SceneObject.Destroy(parent);
+        Assert.False(parent.IsDestroyed);
+        run.Frame(0.001f);
+        Assert.Equal(["p.frame", "c.frame", "p.late", "c.late", "c.disable", "c.destroy", "p.disable", "p.destroy"], Calls);
+        Assert.True(parent.IsDestroyed && child.IsDestroyed);
+        Assert.DoesNotContain(parent, run.Host.Scene.RootObjects);
+    }
+
+    private sealed class Waiter : Component
+    {
+        public readonly List<string> log = [];
+
+        public IEnumerator Body()
+        {
+            log.Add("start");
+            yield return null;
+            log.Add("frame");
+            yield return Wait.Seconds(0.5f);
+            log.Add("seconds");
+            yield return Nested();
+            log.Add("after-nested");
+        }
+
+        private IEnumerator Nested()
+        {
+            log.Add("nested");
+            yield return Wait.RealSeconds(0.1f);
+            log.Add("nested-end");
+        }
+    }
+
+    [Fact]
+    public void Routine_WaitKindsAndNesting_ResumeInOrder()
+    {
+        var o = new SceneObject("w");
+        var w = o.AddComponent<Waiter>();
+        var h = w.StartRoutine(w.Body());
+        Assert.Equal(["start"], w.log);
+        run.Frame(0.1f);
+        Assert.Equal(["start", "frame"], w.log);
+        run.FrameDelta = 0.1f;
+        run.RunFrames(4); // 0.4 s of the 0.5 s wait
+        Assert.Equal(2, w.log.Count);
+        run.Frame(0.1f);
+        Assert.Equal(["start", "frame", "seconds", "nested"], w.log);
+        run.Frame(0.1f);
+        Assert.Equal("after-nested", w.log[^1]);
+        Assert.False(h.IsRunning);
+    }
+}
