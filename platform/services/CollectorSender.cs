@@ -94,7 +94,9 @@ internal sealed class CollectorSender : IDisposable
                 {
                     // Position first, then the outbox: whoever waits for an empty outbox may then rely on the
                     // next run not sending these again.
-                    file?.StoreSentOffset(batch[^1].EndOffset);
+                    // Without an open file the positions mean nothing (another run may own the file).
+                    if (file is { IsOpen: true })
+                        file.StoreSentOffset(batch[^1].EndOffset);
                     outbox.RemoveOldest(batch.Count);
                     delay = options.InitialRetryDelay;
                     inFailureStreak = false;

@@ -31,11 +31,14 @@ public sealed class EventLog : IDisposable
 
         var unsent = new List<PendingEvent>();
         file = EventLogFile.Open(path, warn, unsent);
-        outbox = new EventOutbox(unsent);
 
         string? address = options.Collector?.Address;
         if (address is null)
+        {
+            outbox = new EventOutbox([]);
             return;
+        }
+        outbox = new EventOutbox(unsent);
         if (!ServiceAddress.TryParse(address, out var uri, out string? problem))
         {
             warn($"Analytics collector address {ServiceAddress.Describe(address)} refused: {problem}. Events are only recorded in {path}.");
@@ -53,8 +56,11 @@ public sealed class EventLog : IDisposable
     /// <summary>True when events are being sent to a collector (an accepted address is configured).</summary>
     public bool IsSending => sender is not null;
 
-    /// <summary>Events recorded but not yet acknowledged by the collector (including earlier runs').</summary>
-    public int UnsentCount => outbox.Count;
+    /// <summary>
+    /// Events recorded (in this run or earlier ones) and not yet acknowledged by the collector; 0 when
+    /// nothing is being sent.
+    /// </summary>
+    public int UnsentCount => sender is null ? 0 : outbox.Count;
 
     /// <summary>
     /// Records one event and queues it for the collector; returns at once. Safe from any thread.

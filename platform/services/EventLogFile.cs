@@ -25,6 +25,9 @@ internal sealed class EventLogFile : IDisposable
 
     public string SentPath { get; }
 
+    /// <summary>False when the file could not be opened and events of this run live in memory only.</summary>
+    public bool IsOpen => stream is not null;
+
     /// <summary>Current length of the file, which is where the next record starts.</summary>
     public long Length { get; private set; }
 
