@@ -9,10 +9,10 @@ namespace Services;
 /// </summary>
 internal static class RemoteSettingsDocument
 {
-    public static readonly FrozenDictionary<string, JsonElement> Empty = FrozenDictionary<string, JsonElement>.Empty;
+    public static readonly FrozenDictionary<string, RemoteValue> Empty = FrozenDictionary<string, RemoteValue>.Empty;
 
     /// <summary>Parses <paramref name="content"/>; on failure <paramref name="problem"/> says what is wrong.</summary>
-    public static bool TryParse(ReadOnlySpan<byte> content, out FrozenDictionary<string, JsonElement> values, out string? problem)
+    public static bool TryParse(ReadOnlySpan<byte> content, out FrozenDictionary<string, RemoteValue> values, out string? problem)
     {
         values = Empty;
         JsonDocument document;
@@ -33,17 +33,25 @@ internal static class RemoteSettingsDocument
                 problem = "the document must be one JSON object of keys to numbers or strings";
                 return false;
             }
-            var map = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            var map = new Dictionary<string, RemoteValue>(StringComparer.Ordinal);
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 var kind = property.Value.ValueKind;
-                if (kind != JsonValueKind.Number && kind != JsonValueKind.String)
+                if (kind == JsonValueKind.String)
                 {
-                    problem = $"key \"{property.Name}\" holds {Describe(kind)}; only numbers and strings are allowed";
+                    map[property.Name] = RemoteValue.FromText(property.Value.GetString()!);
+                }
+                else if (kind == JsonValueKind.Number && property.Value.TryGetDouble(out double number) && double.IsFinite(number))
+                {
+                    map[property.Name] = RemoteValue.FromNumber(number);
+                }
+                else
+                {
+                    problem = kind == JsonValueKind.Number
+                        ? $"key \"{property.Name}\" holds a number out of range"
+                        : $"key \"{property.Name}\" holds {Describe(kind)}; only numbers and strings are allowed";
                     return false;
                 }
-                // Clone: the element must outlive the document it came from.
-                map[property.Name] = property.Value.Clone();
             }
             values = map.ToFrozenDictionary(StringComparer.Ordinal);
             problem = null;
@@ -52,7 +60,7 @@ internal static class RemoteSettingsDocument
     }
 
     /// <summary>Writes the map back as a document, for the cache.</summary>
-    public static byte[] Serialize(FrozenDictionary<string, JsonElement> values)
+    public static byte[] Serialize(FrozenDictionary<string, RemoteValue> values)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -60,8 +68,11 @@ internal static class RemoteSettingsDocument
             json.WriteStartObject();
             foreach (var key in values.Keys.Order(StringComparer.Ordinal))
             {
-                json.WritePropertyName(key);
-                values[key].WriteTo(json);
+                var value = values[key];
+                if (value.IsNumber)
+                    json.WriteNumber(key, value.Number);
+                else
+                    json.WriteString(key, value.Text);
             }
             json.WriteEndObject();
         }
@@ -69,18 +80,13 @@ internal static class RemoteSettingsDocument
     }
 
     /// <summary>True when both maps hold the same keys with the same values.</summary>
-    public static bool SameValues(FrozenDictionary<string, JsonElement> a, FrozenDictionary<string, JsonElement> b)
+    public static bool SameValues(FrozenDictionary<string, RemoteValue> a, FrozenDictionary<string, RemoteValue> b)
     {
         if (a.Count != b.Count)
             return false;
         foreach (var (key, value) in a)
         {
-            if (!b.TryGetValue(key, out var other) || value.ValueKind != other.ValueKind)
-                return false;
-            bool same = value.ValueKind == JsonValueKind.Number
-                ? value.GetDouble() == other.GetDouble()
-                : value.GetString() == other.GetString();
-            if (!same)
+            if (!b.TryGetValue(key, out var other) || value != other)
                 return false;
         }
         return true;

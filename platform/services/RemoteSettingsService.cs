@@ -1,5 +1,4 @@
 using System.Collections.Frozen;
-using System.Text.Json;
 
 namespace Services;
 
@@ -26,7 +25,7 @@ public sealed class RemoteSettingsService : IDisposable
     private readonly HttpClient? client;
     private readonly CancellationTokenSource stop = new();
     private readonly object gate = new();
-    private volatile FrozenDictionary<string, JsonElement> values = RemoteSettingsDocument.Empty;
+    private volatile FrozenDictionary<string, RemoteValue> values = RemoteSettingsDocument.Empty;
     private bool fetching;
     private bool fetchAgain;
     private bool disposed;
@@ -78,9 +77,7 @@ public sealed class RemoteSettingsService : IDisposable
 
     /// <summary>The number under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or not a number.</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.Number
-            ? (float)value.GetDouble()
-            : defaultValue;
+        values.TryGetValue(key, out var value) && value.IsNumber ? (float)value.Number : defaultValue;
 
     /// <summary>
     /// The whole number under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent, not a
@@ -88,19 +85,15 @@ public sealed class RemoteSettingsService : IDisposable
     /// </summary>
     public int GetInt(string key, int defaultValue = 0)
     {
-        if (!values.TryGetValue(key, out var value) || value.ValueKind != JsonValueKind.Number)
+        if (!values.TryGetValue(key, out var value) || !value.IsNumber)
             return defaultValue;
-        if (value.TryGetInt32(out int whole))
-            return whole;
-        double number = value.GetDouble();
+        double number = value.Number;
         return Math.Floor(number) == number && number >= int.MinValue && number <= int.MaxValue ? (int)number : defaultValue;
     }
 
     /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or not a string.</summary>
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var value) && value.ValueKind == JsonValueKind.String
-            ? value.GetString()!
-            : defaultValue;
+        values.TryGetValue(key, out var value) && !value.IsNumber ? value.Text! : defaultValue;
 
     /// <summary>
     /// Fetches the settings from the source in the background and returns at once; <see cref="UpdateCompleted"/>
@@ -304,7 +297,7 @@ public sealed class RemoteSettingsService : IDisposable
         }
     }
 
-    private void StoreCache(FrozenDictionary<string, JsonElement> fetched)
+    private void StoreCache(FrozenDictionary<string, RemoteValue> fetched)
     {
         try
         {

@@ -91,6 +91,7 @@ public sealed class RemoteSettingsServiceTests : IDisposable
     [InlineData("""{ "nested": { "a": 1 } }""", "\"nested\" holds an object")]
     [InlineData("""{ "on": true }""", "\"on\" holds a boolean")]
     [InlineData("{ \"speed\": ", "not valid JSON")]
+    [InlineData("""{ "big": 1e999 }""", "\"big\" holds a number out of range")]
     public void BadDocument_IsRefusedWithOneWarning_AndKeepsValues(string body, string problem)
     {
         int calls = 0;
