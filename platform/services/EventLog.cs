@@ -25,7 +25,7 @@ public sealed class EventLog : IDisposable
     public EventLog(EventLogOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        warn = options.Warn ?? ServiceLog.StandardError;
+        warn = options.Warn ?? ServiceLog.EngineWarning;
         SessionId = Guid.NewGuid().ToString("N");
         string path = System.IO.Path.Combine(options.DataDirectory, "analytics", "events.jsonl");
 

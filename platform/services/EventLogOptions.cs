@@ -9,6 +9,6 @@ public sealed class EventLogOptions
     /// <summary>Where to send events; null or without an address to only record them.</summary>
     public CollectorOptions? Collector { get; init; }
 
-    /// <summary>Sink for warning lines; called from worker threads too. Default: standard error.</summary>
+    /// <summary>Sink for warning lines; called from worker threads too. Default: the engine log (<see cref="ServiceLog.EngineWarning"/>).</summary>
     public Action<string>? Warn { get; init; }
 }

@@ -14,11 +14,11 @@ public sealed class ProgressionService
     private readonly Action<string> warn;
 
     /// <param name="log">Where events are recorded.</param>
-    /// <param name="warn">Sink for a warning about a bad event. Default: standard error.</param>
+    /// <param name="warn">Sink for a warning about a bad event. Default: the engine log (<see cref="ServiceLog.EngineWarning"/>).</param>
     public ProgressionService(EventLog log, Action<string>? warn = null)
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
-        this.warn = warn ?? ServiceLog.StandardError;
+        this.warn = warn ?? ServiceLog.EngineWarning;
     }
 
     /// <summary>True after <see cref="Initialize"/>.</summary>

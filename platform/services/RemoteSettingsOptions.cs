@@ -21,7 +21,7 @@ public sealed class RemoteSettingsOptions
     /// </summary>
     public Action<Action>? Dispatcher { get; init; }
 
-    /// <summary>Sink for warning lines; called from worker threads too. Default: standard error.</summary>
+    /// <summary>Sink for warning lines; called from worker threads too. Default: the engine log (<see cref="ServiceLog.EngineWarning"/>).</summary>
     public Action<string>? Warn { get; init; }
 
     /// <summary>How long one fetch may take. Default 10 s.</summary>

@@ -34,7 +34,7 @@ public sealed class RemoteSettingsService : IDisposable
     public RemoteSettingsService(RemoteSettingsOptions options)
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
-        warn = options.Warn ?? ServiceLog.StandardError;
+        warn = options.Warn ?? ServiceLog.EngineWarning;
         if (options.Dispatcher is null)
         {
             Callbacks = new CallbackQueue();

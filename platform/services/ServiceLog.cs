@@ -4,8 +4,8 @@ namespace Services;
 public static class ServiceLog
 {
     /// <summary>
-    /// The default warning sink: one line on standard error. Sinks are called from worker threads too,
-    /// so a replacement must be thread-safe.
+    /// The default warning sink: the engine log, so service warnings sit with the game's own. Sinks are
+    /// called from worker threads too, so a replacement must be thread-safe (the engine log is).
     /// </summary>
-    public static readonly Action<string> StandardError = static line => Console.Error.WriteLine(line);
+    public static readonly Action<string> EngineWarning = Engine.Log.Warning;
 }
