@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace Engine.Tests.Core;
+
+public sealed class TransformTests : IDisposable
+{
+    private readonly HeadlessRunner run = new();
+
+    public void Dispose() => run.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void PositiveTurnAboutY_TakesForwardTowardsRight()
+    {
+        Near(Vector3.UnitX, Rotations.Rotate(Rotations.Euler(0, 90, 0), Vector3.UnitZ));
+        // About +x, +y goes towards +z (so a positive pitch points forward down).
+        Near(-Vector3.UnitY, Rotations.Rotate(Rotations.Euler(90, 0, 0), Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void Euler_AppliesZThenXThenY_AndRoundTrips()
+    {
+        var q = Rotations.Euler(30, 40, 50);
+        var manual = Rotations.Compose(Rotations.AngleAxis(40, Vector3.UnitY),
+            Rotations.Compose(Rotations.AngleAxis(30, Vector3.UnitX), Rotations.AngleAxis(50, Vector3.UnitZ)));
+        Assert.True(Rotations.Angle(q, manual) < 0.01f);
+        var e = Rotations.ToEuler(q);
+        Near(new Vector3(30, 40, 50), e, 0.01f);
+    }
+
+    [Fact]
+    public void Compose_AppliesRightOperandFirst()
+    {
+        var yaw = Rotations.Euler(0, 90, 0);
+        var pitch = Rotations.Euler(90, 0, 0);
+        // pitch first (forward goes down), then yaw (down stays down).
+        Near(-Vector3.UnitY, Rotations.Rotate(Rotations.Compose(yaw, pitch), Vector3.UnitZ));
+        // yaw first (forward goes right), then pitch about world x (right stays right).
+        Near(Vector3.UnitX, Rotations.Rotate(Rotations.Compose(pitch, yaw), Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void LookRotation_RightIsUpCrossForward_ZeroForwardIsIdentity()
+    {
+        var q = Rotations.LookRotation(Vector3.UnitX, Vector3.UnitY);
+        Near(Vector3.UnitX, Rotations.Rotate(q, Vector3.UnitZ));
+        Near(-Vector3.UnitZ, Rotations.Rotate(q, Vector3.UnitX));
+        Assert.Equal(Quaternion.Identity, Rotations.LookRotation(Vector3.Zero, Vector3.UnitY));
+    }
+
+    [Fact]
+    public void ChildWorldPose_FollowsParent_AndLossyScaleMultiplies()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = Rotations.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        child.Transform.LocalScale = new Vector3(1, 3, 1);
+        Near(new Vector3(12, 0, 0), child.Transform.Position);
+        Near(new Vector3(2, 6, 2), child.Transform.LossyScale);
+        Near(new Vector3(0, 0, 1), child.Transform.InverseTransformPoint(child.Transform.Position) + new Vector3(0, 0, 1));
+        Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(new Vector3(12, 0, 0)));
+        Near(Vector3.UnitX, child.Transform.Forward);
+        Near(new Vector3(0, 0, 0.5f), parent.Transform.InverseTransformVector(new Vector3(1, 0, 0)));
+    }
+
+    [Fact]
+    public void SetParent_KeepWorldPose_KeepsPositionRotationScale()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new Vector3(3, 4, 5);
+        parent.Transform.Rotation = Rotations.Euler(10, 20, 30);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var o = new SceneObject("o");
+        o.Transform.Position = new Vector3(1, 1, 1);
+        o.Transform.Rotation = Rotations.Euler(0, 45, 0);
+        o.Transform.SetParent(parent.Transform, keepWorldPose: true);
+        Near(new Vector3(1, 1, 1), o.Transform.Position);
+        Assert.True(Rotations.Angle(Rotations.Euler(0, 45, 0), o.Transform.Rotation) < 0.01f);
+        Near(Vector3.One, o.Transform.LossyScale);
+        o.Transform.SetParent(null, keepWorldPose: false);
+        Near(o.Transform.LocalPosition, o.Transform.Position);
+    }
+
+    [Fact]
+    public void MovingParent_BumpsChildVersion()
+    {
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c", parent.Transform);
+        _ = child.Transform.Position;
+        int v = child.Transform.Version;
+        parent.Transform.Position = Vector3.One;
+        Assert.NotEqual(v, child.Transform.Version);
+        Near(Vector3.One, child.Transform.Position);
+    }
+}
