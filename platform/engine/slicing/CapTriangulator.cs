@@ -1,0 +1,423 @@
+namespace Engine.Slicing;
+
+/// <summary>
+/// Fills the cross-section of a cut: follows the outline edges into closed loops, puts every hole (a
+/// clockwise loop) into the outer loop that holds it by bridging, and ear-clips the result. Works on 2D
+/// coordinates in the plane (double precision) and point ids; triangles come out counter-clockwise in
+/// those coordinates. Outline pieces that do not close (open meshes) are left out. Buffers are reused.
+/// </summary>
+internal sealed class CapTriangulator
+{
+    private readonly List<double> xs = [];
+    private readonly List<double> ys = [];
+
+    private readonly List<int> edgeFrom = [];
+    private readonly List<int> edgeTo = [];
+    private readonly List<int> edgeNext = [];
+    private readonly List<bool> edgeUsed = [];
+    private readonly List<int> outHead = [];
+
+    private readonly List<int> loopPoints = [];
+    private readonly List<int> loopStart = [];
+    private readonly List<int> loopLength = [];
+    private readonly List<double> loopArea = [];
+    private readonly List<int> loopOwner = [];
+
+    private readonly List<int> polygon = [];
+    private readonly List<int> bridged = [];
+    private readonly List<int> holeOrder = [];
+    private readonly List<double> holeMaxX = [];
+    private readonly List<int> prev = [];
+    private readonly List<int> next = [];
+    private double areaEpsilon;
+
+    /// <summary>Loops that could not be filled (no containing outline for a hole, or too few points).</summary>
+    public int SkippedLoops { get; private set; }
+
+    public void Reset(int pointCount)
+    {
+        xs.Clear();
+        ys.Clear();
+        edgeFrom.Clear();
+        edgeTo.Clear();
+        edgeNext.Clear();
+        edgeUsed.Clear();
+        outHead.Clear();
+        for (int i = 0; i < pointCount; i++)
+        {
+            xs.Add(0);
+            ys.Add(0);
+            outHead.Add(-1);
+        }
+        SkippedLoops = 0;
+    }
+
+    public void SetPoint(int id, double x, double y)
+    {
+        xs[id] = x;
+        ys[id] = y;
+    }
+
+    /// <summary>One edge of the cross-section outline, directed so that the filled area lies on its left.</summary>
+    public void AddEdge(int from, int to)
+    {
+        edgeFrom.Add(from);
+        edgeTo.Add(to);
+        edgeUsed.Add(false);
+        edgeNext.Add(outHead[from]);
+        outHead[from] = edgeFrom.Count - 1;
+    }
+
+    /// <summary>Triangulates the outline; appends point-id triples to <paramref name="triangles"/>.</summary>
+    public void Triangulate(List<int> triangles)
+    {
+        areaEpsilon = AreaEpsilon();
+        BuildLoops();
+        AssignHoles();
+        for (int loop = 0; loop < loopStart.Count; loop++)
+        {
+            if (loopArea[loop] <= 0) continue;
+            polygon.Clear();
+            for (int k = 0; k < loopLength[loop]; k++) polygon.Add(loopPoints[loopStart[loop] + k]);
+            BridgeHoles(loop);
+            EarClip(triangles);
+        }
+    }
+
+    private void BuildLoops()
+    {
+        loopPoints.Clear();
+        loopStart.Clear();
+        loopLength.Clear();
+        loopArea.Clear();
+        for (int first = 0; first < edgeFrom.Count; first++)
+        {
+            if (edgeUsed[first]) continue;
+            edgeUsed[first] = true;
+            int start = edgeFrom[first];
+            int begin = loopPoints.Count;
+            loopPoints.Add(start);
+            int previous = start;
+            int current = edgeTo[first];
+            bool closed = false;
+            while (true)
+            {
+                if (current == start)
+                {
+                    closed = true;
+                    break;
+                }
+                int edge = NextEdge(previous, current);
+                if (edge < 0) break;
+                edgeUsed[edge] = true;
+                loopPoints.Add(current);
+                previous = current;
+                current = edgeTo[edge];
+            }
+            int length = loopPoints.Count - begin;
+            double area = closed && length >= 3 ? SignedArea(begin, length) : 0;
+            if (Math.Abs(area) <= areaEpsilon)
+            {
+                if (closed && length >= 3) SkippedLoops++;
+                loopPoints.RemoveRange(begin, length);
+                continue;
+            }
+            loopStart.Add(begin);
+            loopLength.Add(length);
+            loopArea.Add(area);
+        }
+    }
+
+    /// <summary>
+    /// The unused edge leaving <paramref name="current"/>. Where outlines touch in one point several leave
+    /// it; the sharpest left turn keeps each loop to itself.
+    /// </summary>
+    private int NextEdge(int previous, int current)
+    {
+        int best = -1;
+        double bestTurn = double.NegativeInfinity;
+        int candidates = 0;
+        for (int e = outHead[current]; e >= 0; e = edgeNext[e])
+        {
+            if (edgeUsed[e]) continue;
+            candidates++;
+            if (best < 0) best = e;
+            else if (candidates == 2) bestTurn = Turn(previous, current, edgeTo[best]);
+            if (candidates >= 2)
+            {
+                double turn = Turn(previous, current, edgeTo[e]);
+                if (turn > bestTurn)
+                {
+                    bestTurn = turn;
+                    best = e;
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Twice the area below which a corner counts as a straight angle: tiny next to the cap's extent.</summary>
+    private double AreaEpsilon()
+    {
+        double minX = double.PositiveInfinity, maxX = double.NegativeInfinity;
+        double minY = double.PositiveInfinity, maxY = double.NegativeInfinity;
+        for (int i = 0; i < edgeFrom.Count; i++)
+        {
+            int p = edgeFrom[i];
+            minX = Math.Min(minX, xs[p]);
+            maxX = Math.Max(maxX, xs[p]);
+            minY = Math.Min(minY, ys[p]);
+            maxY = Math.Max(maxY, ys[p]);
+        }
+        double extent = Math.Max(maxX - minX, maxY - minY);
+        return extent > 0 ? extent * extent * 1e-12 : 0;
+    }
+
+    private double Turn(int a, int b, int c)
+    {
+        double ix = xs[b] - xs[a], iy = ys[b] - ys[a];
+        double ox = xs[c] - xs[b], oy = ys[c] - ys[b];
+        return Math.Atan2(ix * oy - iy * ox, ix * ox + iy * oy);
+    }
+
+    private double SignedArea(int begin, int length)
+    {
+        double sum = 0;
+        int last = loopPoints[begin + length - 1];
+        for (int k = 0; k < length; k++)
+        {
+            int p = loopPoints[begin + k];
+            sum += xs[last] * ys[p] - xs[p] * ys[last];
+            last = p;
+        }
+        return sum * 0.5;
+    }
+
+    /// <summary>Each clockwise loop goes to the smallest counter-clockwise loop around it.</summary>
+    private void AssignHoles()
+    {
+        loopOwner.Clear();
+        for (int loop = 0; loop < loopStart.Count; loop++)
+        {
+            int owner = -1;
+            if (loopArea[loop] < 0)
+            {
+                int probe = loopPoints[loopStart[loop]];
+                double bestArea = double.PositiveInfinity;
+                for (int outer = 0; outer < loopStart.Count; outer++)
+                {
+                    if (loopArea[outer] <= 0 || loopArea[outer] >= bestArea) continue;
+                    if (!Contains(outer, xs[probe], ys[probe])) continue;
+                    owner = outer;
+                    bestArea = loopArea[outer];
+                }
+                if (owner < 0) SkippedLoops++;
+            }
+            loopOwner.Add(owner);
+        }
+    }
+
+    private bool Contains(int loop, double x, double y)
+    {
+        bool inside = false;
+        int begin = loopStart[loop], length = loopLength[loop];
+        int j = loopPoints[begin + length - 1];
+        for (int k = 0; k < length; k++)
+        {
+            int i = loopPoints[begin + k];
+            if ((ys[i] > y) != (ys[j] > y) && x < (xs[j] - xs[i]) * (y - ys[i]) / (ys[j] - ys[i]) + xs[i])
+                inside = !inside;
+            j = i;
+        }
+        return inside;
+    }
+
+    private void BridgeHoles(int outer)
+    {
+        holeOrder.Clear();
+        holeMaxX.Clear();
+        for (int loop = 0; loop < loopStart.Count; loop++)
+        {
+            if (loopOwner[loop] != outer) continue;
+            double maxX = double.NegativeInfinity;
+            for (int k = 0; k < loopLength[loop]; k++) maxX = Math.Max(maxX, xs[loopPoints[loopStart[loop] + k]]);
+            // Rightmost holes first, so each bridge only ever crosses to outline already in the polygon.
+            int at = 0;
+            while (at < holeOrder.Count && holeMaxX[at] >= maxX) at++;
+            holeOrder.Insert(at, loop);
+            holeMaxX.Insert(at, maxX);
+        }
+        foreach (int hole in holeOrder)
+        {
+            if (!BridgeHole(hole)) SkippedLoops++;
+        }
+    }
+
+    /// <summary>
+    /// Connects a hole to the polygon by a pair of coincident edges from its rightmost point to a polygon
+    /// point that point can see, which turns polygon and hole into one outline.
+    /// </summary>
+    private bool BridgeHole(int hole)
+    {
+        int begin = loopStart[hole], length = loopLength[hole];
+        int m = 0;
+        for (int k = 1; k < length; k++)
+        {
+            int p = loopPoints[begin + k], best = loopPoints[begin + m];
+            if (xs[p] > xs[best] || (xs[p] == xs[best] && ys[p] < ys[best])) m = k;
+        }
+        int mid = loopPoints[begin + m];
+        double mx = xs[mid], my = ys[mid];
+
+        // Nearest polygon edge hit by the ray from the hole's rightmost point towards +x.
+        int n = polygon.Count;
+        int visible = -1;
+        double hitX = double.PositiveInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            int a = polygon[i], b = polygon[(i + 1) % n];
+            double ay = ys[a], by = ys[b];
+            if (ay > my == by > my) continue;
+            if (ay == by) continue;
+            double x = xs[a] + (my - ay) * (xs[b] - xs[a]) / (by - ay);
+            if (x < mx || x >= hitX) continue;
+            hitX = x;
+            visible = xs[a] > xs[b] ? i : (i + 1) % n;
+        }
+        if (visible < 0) return false;
+
+        // A reflex polygon point inside the triangle (hole point, hit, edge end) would block the view; the
+        // one closest in angle to the ray is then visible instead.
+        int edgeEnd = polygon[visible];
+        if (xs[edgeEnd] != hitX || ys[edgeEnd] != my)
+        {
+            double px = xs[edgeEnd], py = ys[edgeEnd];
+            double bestCos = -2, bestDist = double.PositiveInfinity;
+            int chosen = visible;
+            for (int i = 0; i < n; i++)
+            {
+                int r = polygon[i];
+                if (r == edgeEnd) continue;
+                int rp = polygon[(i + n - 1) % n], rn = polygon[(i + 1) % n];
+                if (Cross(rp, r, rn) >= 0) continue;
+                if (!InTriangle(xs[r], ys[r], mx, my, hitX, my, px, py)) continue;
+                double dx = xs[r] - mx, dy = ys[r] - my;
+                double dist = Math.Sqrt(dx * dx + dy * dy);
+                double cos = dist > 0 ? dx / dist : 1;
+                if (cos > bestCos || (cos == bestCos && dist < bestDist))
+                {
+                    bestCos = cos;
+                    bestDist = dist;
+                    chosen = i;
+                }
+            }
+            visible = chosen;
+        }
+
+        bridged.Clear();
+        for (int i = 0; i <= visible; i++) bridged.Add(polygon[i]);
+        for (int k = 0; k <= length; k++) bridged.Add(loopPoints[begin + (m + k) % length]);
+        for (int i = visible; i < n; i++) bridged.Add(polygon[i]);
+        polygon.Clear();
+        polygon.AddRange(bridged);
+        return true;
+    }
+
+    private static bool InTriangle(double x, double y, double ax, double ay, double bx, double by, double cx, double cy)
+    {
+        double d1 = (bx - ax) * (y - ay) - (by - ay) * (x - ax);
+        double d2 = (cx - bx) * (y - by) - (cy - by) * (x - bx);
+        double d3 = (ax - cx) * (y - cy) - (ay - cy) * (x - cx);
+        bool hasNegative = d1 < 0 || d2 < 0 || d3 < 0;
+        bool hasPositive = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(hasNegative && hasPositive);
+    }
+
+    private double Cross(int a, int b, int c) =>
+        (xs[b] - xs[a]) * (ys[c] - ys[a]) - (ys[b] - ys[a]) * (xs[c] - xs[a]);
+
+    /// <summary>
+    /// Ear clipping of the (possibly bridged) polygon. Proper ears are taken first; a straight-angle corner
+    /// is only clipped when nothing else is left, and its zero-area triangle is kept because the outline
+    /// of the hull needs that edge pairing to stay closed.
+    /// </summary>
+    private void EarClip(List<int> triangles)
+    {
+        int n = polygon.Count;
+        if (n < 3) return;
+        prev.Clear();
+        next.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            prev.Add((i + n - 1) % n);
+            next.Add((i + 1) % n);
+        }
+        int remaining = n;
+        int current = 0;
+        while (remaining > 3)
+        {
+            int ear = FindEar(current, remaining, strict: true);
+            if (ear < 0) ear = FindEar(current, remaining, strict: false);
+            if (ear < 0) ear = MostConvex(current, remaining);
+            int p = prev[ear], q = next[ear];
+            Emit(triangles, polygon[p], polygon[ear], polygon[q]);
+            next[p] = q;
+            prev[q] = p;
+            remaining--;
+            current = q;
+        }
+        Emit(triangles, polygon[prev[current]], polygon[current], polygon[next[current]]);
+    }
+
+    private int FindEar(int start, int remaining, bool strict)
+    {
+        int i = start;
+        for (int step = 0; step < remaining; step++, i = next[i])
+        {
+            int a = polygon[prev[i]], b = polygon[i], c = polygon[next[i]];
+            // A spike back along a bridge encloses nothing: clip it away.
+            if (a == b || b == c || a == c) return i;
+            double cross = Cross(a, b, c);
+            bool convex = strict ? cross > areaEpsilon : cross >= -areaEpsilon;
+            if (convex && !HasPointInside(i, remaining)) return i;
+        }
+        return -1;
+    }
+
+    private bool HasPointInside(int corner, int remaining)
+    {
+        int a = polygon[prev[corner]], b = polygon[corner], c = polygon[next[corner]];
+        for (int j = next[next[corner]], step = 0; step < remaining - 3; step++, j = next[j])
+        {
+            int p = polygon[j];
+            if (p == a || p == b || p == c) continue;
+            if (InTriangle(xs[p], ys[p], xs[a], ys[a], xs[b], ys[b], xs[c], ys[c])) return true;
+        }
+        return false;
+    }
+
+    private int MostConvex(int start, int remaining)
+    {
+        int best = start;
+        double bestCross = double.NegativeInfinity;
+        int i = start;
+        for (int step = 0; step < remaining; step++, i = next[i])
+        {
+            double cross = Cross(polygon[prev[i]], polygon[i], polygon[next[i]]);
+            if (cross > bestCross)
+            {
+                bestCross = cross;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    private static void Emit(List<int> triangles, int a, int b, int c)
+    {
+        if (a == b || b == c || a == c) return;
+        triangles.Add(a);
+        triangles.Add(b);
+        triangles.Add(c);
+    }
+}

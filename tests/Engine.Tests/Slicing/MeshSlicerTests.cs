@@ -1,0 +1,243 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Slicing;
+
+namespace Engine.Tests.Slicing;
+
+public class MeshSlicerTests
+{
+    /// <param name="UpperVolume">Exact volume of the upper hull, or NaN when only the sum is checked.</param>
+    /// <param name="CapArea">Exact area of the cross-section, or NaN.</param>
+    public sealed record SliceCase(Func<Mesh> Make, Vector3 Point, Vector3 Normal, double UpperVolume = double.NaN, double CapArea = double.NaN);
+
+    private static readonly Dictionary<string, SliceCase> Cases = new()
+    {
+        ["box, level plane"] = new(() => TestMeshes.Box(Vector3.Zero, Vector3.One), new(0, 0.1f, 0), Vector3.UnitY, 0.4, 1),
+        ["box, tilted plane"] = new(() => TestMeshes.Box(Vector3.Zero, Vector3.One), new(0.05f, 0, 0.1f), new(1, 2, 3)),
+        ["box, through two opposite edges"] = new(() => TestMeshes.Box(Vector3.Zero, Vector3.One), Vector3.Zero, new(1, -1, 0), 0.5, Math.Sqrt(2)),
+        ["box, through three corners"] = new(() => TestMeshes.Box(Vector3.Zero, Vector3.One), new(0.5f, 0.5f, -0.5f), Vector3.One, 1.0 / 6, Math.Sqrt(3) / 2),
+        ["box, thin sliver off a face"] = new(() => TestMeshes.Box(Vector3.Zero, Vector3.One), new(0.4999f, 0, 0), Vector3.UnitX, 1e-4, 1),
+        ["sphere, tilted plane"] = new(() => TestMeshes.UvSphere(Vector3.Zero, 1, 24, 32), new(0.1f, 0.2f, 0), new(0.3f, 1, 0.2f)),
+        ["sphere, equator through a vertex ring"] = new(() => TestMeshes.UvSphere(Vector3.Zero, 1, 24, 32), Vector3.Zero, Vector3.UnitY),
+        ["L prism, concave cross-section"] = new(() => TestMeshes.LPrism(), new(0, 0, 0.5f), Vector3.UnitZ, 1.5, TestMeshes.LPrismArea),
+        ["L prism, tilted concave cross-section"] = new(() => TestMeshes.LPrism(), new(1, 1, 0.5f), new(0.2f, 0.1f, 1)),
+        ["L prism, through the upright only"] = new(() => TestMeshes.LPrism(), new(0, 1.5f, 0), Vector3.UnitY, 0.5, 1),
+        ["L prism, along the step face"] = new(() => TestMeshes.LPrism(), new(0, 1, 0), Vector3.UnitY, 1, 1),
+        ["L prism, along the step face, normal down"] = new(() => TestMeshes.LPrism(), new(0, 1, 0), -Vector3.UnitY, 2, 1),
+        ["two boxes, two loops"] = new(() => TestMeshes.TwoBoxes(0.5f), new(0, 0.1f, 0), new(0, 1, 0.3f)),
+        ["torus, ring with a hole"] = new(() => TestMeshes.Torus(2, 0.5f, 32, 16), new(0, 0.05f, 0), Vector3.UnitY),
+        ["torus, tilted ring with a hole"] = new(() => TestMeshes.Torus(2, 0.5f, 32, 16), Vector3.Zero, new(0.1f, 1, 0.05f)),
+        ["torus, two separate loops"] = new(() => TestMeshes.Torus(2, 0.5f, 32, 16), new(0.1f, 0, 0), Vector3.UnitX),
+        ["nested tori, two rings with holes"] = new(() => TestMeshes.Combine("nested tori", TestMeshes.Torus(3, 0.5f, 32, 12), TestMeshes.Torus(1.2f, 0.4f, 24, 12)), new(0, 0.1f, 0), Vector3.UnitY),
+    };
+
+    public static TheoryData<string> CaseNames() => new(Cases.Keys);
+
+    private readonly MeshSlicer slicer = new();
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void Slice_GivesClosedHullsWithTheOriginalVolume_ForShapeAndPlane(string name)
+    {
+        var c = Cases[name];
+        var mesh = c.Make();
+        MeshChecks.AssertClosed(mesh);
+        var hull = slicer.Slice(mesh, c.Point, c.Normal);
+
+        Assert.NotNull(hull);
+        MeshChecks.AssertClosed(hull.UpperHull);
+        MeshChecks.AssertClosed(hull.LowerHull);
+        double original = MeshChecks.Volume(mesh);
+        double upper = MeshChecks.Volume(hull.UpperHull), lower = MeshChecks.Volume(hull.LowerHull);
+        Assert.True(upper > 0 && lower > 0, $"hull volumes {upper}, {lower}");
+        Assert.Equal(original, upper + lower, original * 0.01);
+        if (!double.IsNaN(c.UpperVolume))
+        {
+            Assert.Equal(c.UpperVolume, upper, original * 1e-4);
+            Assert.Equal(original - c.UpperVolume, lower, original * 1e-4);
+        }
+        Assert.Equal(0, slicer.SkippedCrossSectionLoops);
+
+        foreach (var (h, facing) in new[] { (hull.LowerHull, 1f), (hull.UpperHull, -1f) })
+        {
+            Assert.Equal(mesh.SubMeshCount + 1, h.SubMeshCount);
+            int cap = hull.CrossSectionSubMesh;
+            Assert.NotEmpty(h.GetTriangles(cap));
+            foreach (int v in MeshChecks.VerticesOf(h, cap))
+                Assert.True(Math.Abs(MeshChecks.PlaneDistance(h.Vertices[v], c.Point, c.Normal)) < 1e-5, $"cap vertex {h.Vertices[v]} off the plane");
+            double area = CapArea(h, cap, Vector3.Normalize(c.Normal) * facing);
+            if (!double.IsNaN(c.CapArea)) Assert.Equal(c.CapArea, area, 1e-4);
+        }
+    }
+
+    /// <summary>Area of the cap seen from outside the hull; a wrongly wound cap triangle counts negative.</summary>
+    private static double CapArea(Mesh hull, int cap, Vector3 outward)
+    {
+        double sum = 0;
+        var t = hull.GetTriangles(cap);
+        var v = hull.Vertices;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            double twice = Vector3.Dot(n, outward);
+            Assert.True(twice >= -1e-6, $"cap triangle {i / 3} faces inward");
+            sum += twice / 2;
+        }
+        return sum;
+    }
+
+    public static TheoryData<string, Vector3, Vector3> MissingPlanes() => new()
+    {
+        { "above the box", new Vector3(0, 2, 0), Vector3.UnitY },
+        { "along the top face", new Vector3(0, 0.5f, 0), Vector3.UnitY },
+        { "along the bottom face", new Vector3(0, -0.5f, 0), -Vector3.UnitY },
+        { "along a side face, tilted point", new Vector3(0.5f, 3, -7), Vector3.UnitX },
+        { "within tolerance of the top face", new Vector3(0, 0.5f - 1e-7f, 0), Vector3.UnitY },
+        { "touching one corner", new Vector3(0.5f, 0.5f, 0.5f), Vector3.One },
+        { "zero normal", Vector3.Zero, Vector3.Zero },
+        { "not a number", new Vector3(float.NaN, 0, 0), Vector3.UnitY },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingPlanes))]
+    public void Slice_ReturnsNull_WhenPlaneDoesNotCutTheBox(string why, Vector3 point, Vector3 normal)
+    {
+        Assert.Null(slicer.Slice(TestMeshes.Box(Vector3.Zero, Vector3.One), point, normal));
+        Assert.False(string.IsNullOrEmpty(why));
+    }
+
+    [Fact]
+    public void Slice_ReturnsNull_WhenPlaneTouchesSpherePole()
+    {
+        Assert.Null(slicer.Slice(TestMeshes.UvSphere(Vector3.Zero, 1, 12, 16), new Vector3(0, 1, 0), Vector3.UnitY));
+    }
+
+    [Theory]
+    [InlineData(30000f)]
+    [InlineData(-30000f)]
+    public void Slice_FarFromOrigin_CutsLikeAtOrigin(float offset)
+    {
+        var normal = new Vector3(0.3f, 1, -0.4f);
+        var at = new Vector3(offset, offset * 0.5f, offset);
+        var near = slicer.Slice(TestMeshes.Box(Vector3.Zero, new Vector3(2)), new Vector3(0.1f, 0.2f, 0), normal)!;
+        var far = slicer.Slice(TestMeshes.Box(at, new Vector3(2)), at + new Vector3(0.1f, 0.2f, 0), normal);
+
+        Assert.NotNull(far);
+        MeshChecks.AssertClosed(far.UpperHull);
+        MeshChecks.AssertClosed(far.LowerHull);
+        Assert.Equal(MeshChecks.Volume(near.UpperHull), MeshChecks.Volume(far.UpperHull), 0.02);
+        Assert.Equal(MeshChecks.Volume(near.LowerHull), MeshChecks.Volume(far.LowerHull), 0.02);
+        Assert.Equal(near.UpperHull.GetTriangles(1).Length, far.UpperHull.GetTriangles(1).Length);
+        foreach (int v in MeshChecks.VerticesOf(far.LowerHull, 1))
+            Assert.True(Math.Abs(MeshChecks.PlaneDistance(far.LowerHull.Vertices[v], at + new Vector3(0.1f, 0.2f, 0), normal)) < 0.01);
+    }
+
+    [Fact]
+    public void Slice_KeepsOwnSubMeshesAndAddsCrossSectionLast()
+    {
+        var box = TestMeshes.Box(Vector3.Zero, Vector3.One, subMeshes: 2);
+        var hull = slicer.Slice(box, Vector3.Zero, Vector3.UnitY)!;
+
+        Assert.Equal(2, hull.CrossSectionSubMesh);
+        Assert.Equal(3, hull.UpperHull.SubMeshCount);
+        Assert.Equal(3, hull.LowerHull.SubMeshCount);
+        Assert.Equal(6, hull.UpperHull.GetTriangles(1).Length);
+        Assert.Empty(hull.LowerHull.GetTriangles(1));
+        Assert.NotEmpty(hull.LowerHull.GetTriangles(0));
+        Assert.NotEmpty(hull.UpperHull.GetTriangles(2));
+    }
+
+    [Fact]
+    public void Slice_CrossSectionHasFlatOutwardNormalsAndUvsInRegion()
+    {
+        var region = new TextureRegion(0.5f, 0.25f, 0.75f, 0.5f);
+        var normal = Vector3.Normalize(new Vector3(0.2f, 1, 0.1f));
+        var hull = slicer.Slice(TestMeshes.UvSphere(Vector3.Zero, 1, 16, 24), new Vector3(0, 0.3f, 0), normal, region)!;
+
+        foreach (var (h, expected) in new[] { (hull.LowerHull, normal), (hull.UpperHull, -normal) })
+        {
+            var capVertices = MeshChecks.VerticesOf(h, hull.CrossSectionSubMesh).ToList();
+            foreach (int v in capVertices)
+            {
+                Assert.True(Vector3.Distance(expected, h.Normals[v]) < 1e-5f, $"cap normal {h.Normals[v]}");
+                var uv = h.Uvs[v];
+                Assert.InRange(uv.X, 0.5f - 1e-5f, 0.75f + 1e-5f);
+                Assert.InRange(uv.Y, 0.25f - 1e-5f, 0.5f + 1e-5f);
+            }
+            Assert.Equal(0.5f, capVertices.Min(v => h.Uvs[v].X), 1e-5f);
+            Assert.Equal(0.75f, capVertices.Max(v => h.Uvs[v].X), 1e-5f);
+            Assert.Equal(0.25f, capVertices.Min(v => h.Uvs[v].Y), 1e-5f);
+            Assert.Equal(0.5f, capVertices.Max(v => h.Uvs[v].Y), 1e-5f);
+        }
+    }
+
+    [Fact]
+    public void Slice_InterpolatesAttributesOnCutEdges()
+    {
+        var box = TestMeshes.Box(Vector3.Zero, Vector3.One);
+        var v = box.Vertices;
+        // Attributes that vary linearly with height, so their value at any cut point is known.
+        box.Colors = v.Select(p => new Color(p.Y + 0.5f, 0.5f - p.Y, 0.25f)).ToArray();
+        box.Uvs = v.Select(p => new Vector2(p.Y + 0.5f, 0.3f)).ToArray();
+        box.BoneWeights = v.Select(p => p.Y > 0 ? new BoneWeight(3, 1f) : new BoneWeight(7, 1f)).ToArray();
+        var hull = slicer.Slice(box, new Vector3(0, 0.25f, 0), Vector3.UnitY)!;
+
+        var mesh = hull.LowerHull;
+        var sideCut = MeshChecks.VerticesOf(mesh, 0).Where(i => Math.Abs(mesh.Vertices[i].Y - 0.25f) < 1e-6f).ToList();
+        Assert.NotEmpty(sideCut);
+        foreach (int i in sideCut)
+        {
+            Assert.Equal(0.75f, mesh.Colors[i].R, 1e-5f);
+            Assert.Equal(0.25f, mesh.Colors[i].G, 1e-5f);
+            Assert.Equal(0.75f, mesh.Uvs[i].X, 1e-5f);
+            Assert.Equal(1f, mesh.Normals[i].Length(), 1e-5f);
+            var w = mesh.BoneWeights[i];
+            Assert.Equal((3, 0.75f, 7, 0.25f), (w.Bone0, w.Weight0, w.Bone1, w.Weight1), new WeightComparer());
+        }
+    }
+
+    private sealed class WeightComparer : IEqualityComparer<(int, float, int, float)>
+    {
+        public bool Equals((int, float, int, float) a, (int, float, int, float) b) =>
+            a.Item1 == b.Item1 && a.Item3 == b.Item3 && Math.Abs(a.Item2 - b.Item2) < 1e-5f && Math.Abs(a.Item4 - b.Item4) < 1e-5f;
+
+        public int GetHashCode((int, float, int, float) obj) => 0;
+    }
+
+    [Fact]
+    public void Slice_OpenMesh_CapsOnlyTheOutlineThatCloses()
+    {
+        var mesh = TestMeshes.Combine("open and closed",
+            TestMeshes.OpenBox(new Vector3(-1, 0, 0), Vector3.One),
+            TestMeshes.Box(new Vector3(1, 0, 0), Vector3.One));
+        var hull = slicer.Slice(mesh, Vector3.Zero, Vector3.UnitZ);
+
+        Assert.NotNull(hull);
+        var cap = MeshChecks.VerticesOf(hull.LowerHull, hull.CrossSectionSubMesh).ToList();
+        Assert.NotEmpty(cap);
+        Assert.All(cap, v => Assert.True(hull.LowerHull.Vertices[v].X >= 0.5f - 1e-6f));
+        Assert.Equal(1, CapArea(hull.LowerHull, hull.CrossSectionSubMesh, Vector3.UnitZ), 1e-5);
+    }
+
+    [Fact]
+    public void Slice_ReusedSlicer_GivesTheSameHullsAsAFreshOne()
+    {
+        var sphere = TestMeshes.UvSphere(Vector3.Zero, 1, 16, 24);
+        var torus = TestMeshes.Torus(2, 0.5f, 24, 12);
+        var point = new Vector3(0.1f, 0.05f, 0);
+        var normal = new Vector3(0.2f, 1, 0);
+
+        var fresh = new MeshSlicer().Slice(sphere, point, normal)!;
+        slicer.Slice(torus, point, normal);
+        slicer.Slice(sphere, point, Vector3.UnitX);
+        var reused = slicer.Slice(sphere, point, normal)!;
+
+        foreach (var (a, b) in new[] { (fresh.UpperHull, reused.UpperHull), (fresh.LowerHull, reused.LowerHull) })
+        {
+            Assert.Equal(a.Vertices, b.Vertices);
+            Assert.Equal(a.Normals, b.Normals);
+            Assert.Equal(a.Uvs, b.Uvs);
+            for (int s = 0; s < a.SubMeshCount; s++) Assert.Equal(a.GetTriangles(s), b.GetTriangles(s));
+        }
+    }
+}
