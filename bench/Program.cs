@@ -1,0 +1,21 @@
+namespace Bench;
+
+/// <summary>Benchmark console: <c>dotnet run -c Release --project bench -- &lt;name&gt; [options]</c>.</summary>
+public static class Program
+{
+    private static readonly Dictionary<string, Func<string[], int>> Commands = new()
+    {
+        ["services"] = ServicesBench.Run,
+        ["slice"] = SlicingBench.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Commands.TryGetValue(args[0], out var run))
+        {
+            Console.Error.WriteLine("usage: bench <" + string.Join("|", Commands.Keys) + "> [options]");
+            return 2;
+        }
+        return run(args[1..]);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Slicing;
+
+namespace Bench;
+
+/// <summary>
+/// <c>slice</c>: one cut of a closed ~2,000-triangle mesh (a UV sphere standing in for a baked enemy, and a
+/// torus whose cross-section has a hole) by a few tilted planes through it, as the game does mid-frame.
+/// Reports time and managed allocation per cut for the plain split and for split plus cross-section.
+/// </summary>
+public static class SlicingBench
+{
+    private const int Warmup = 300;
+    private const int Iterations = 3000;
+
+    public static int Run(string[] args)
+    {
+        Measure("UV sphere 32x32", Sphere(1f, 32, 32));
+        Measure("torus 48x21", Torus(1f, 0.35f, 48, 21));
+        return 0;
+    }
+
+    private static readonly (Vector3 Point, Vector3 Normal)[] Planes =
+    [
+        (new(0.05f, 0.1f, 0f), new(0.3f, 1f, 0.2f)),
+        (new(0f, -0.2f, 0.1f), new(1f, 0.4f, -0.3f)),
+        (new(-0.1f, 0f, 0f), new(-0.2f, 0.3f, 1f)),
+        (new(0f, 0.02f, 0f), Vector3.UnitY),
+    ];
+
+    private static void Measure(string label, Mesh mesh)
+    {
+        var slicer = new MeshSlicer();
+        Console.WriteLine($"{label}: {mesh.TriangleCount} triangles, {mesh.VertexCount} vertices");
+        var probe = slicer.Slice(mesh, Planes[0].Point, Planes[0].Normal)!;
+        long outputBytes = MeshBytes(probe.UpperHull) + MeshBytes(probe.LowerHull);
+        Console.WriteLine($"  hull triangles {probe.UpperHull.TriangleCount} + {probe.LowerHull.TriangleCount}, " +
+            $"cross-section {probe.LowerHull.GetTriangles(probe.CrossSectionSubMesh).Length / 3}; output arrays ~{outputBytes / 1024.0:F1} KiB");
+        var split = Run(slicer, mesh, fill: false);
+        var capped = Run(slicer, mesh, fill: true);
+        Console.WriteLine($"  split only      {split.Ms:F4} ms/slice  {split.Bytes / 1024.0:F1} KiB/slice");
+        Console.WriteLine($"  split + capping {capped.Ms:F4} ms/slice  {capped.Bytes / 1024.0:F1} KiB/slice  (x{capped.Ms / split.Ms:F2} of split)");
+    }
+
+    private static (double Ms, double Bytes) Run(MeshSlicer slicer, Mesh mesh, bool fill)
+    {
+        for (int i = 0; i < Warmup; i++) Cut(slicer, mesh, i, fill);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < Iterations; i++) Cut(slicer, mesh, i, fill);
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (watch.Elapsed.TotalMilliseconds / Iterations, (double)bytes / Iterations);
+    }
+
+    private static void Cut(MeshSlicer slicer, Mesh mesh, int i, bool fill)
+    {
+        var (point, normal) = Planes[i % Planes.Length];
+        if (slicer.Slice(mesh, point, normal, TextureRegion.Full, fill) is null) throw new InvalidOperationException("plane missed the mesh");
+    }
+
+    private static long MeshBytes(Mesh m) =>
+        m.VertexCount * (12L + 12 + 8 + (m.Colors.Length > 0 ? 16 : 0) + (m.BoneWeights.Length > 0 ? 32 : 0)) + m.TriangleCount * 12L;
+
+    private static Mesh Sphere(float radius, int rings, int segments)
+    {
+        var positions = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var triangles = new List<int>();
+        for (int r = 0; r <= rings; r++)
+        {
+            double theta = Math.PI * r / rings;
+            for (int s = 0; s <= segments; s++)
+            {
+                double phi = 2 * Math.PI * (s % segments) / segments;
+                var dir = r == 0 ? Vector3.UnitY : r == rings ? -Vector3.UnitY
+                    : new Vector3((float)(Math.Sin(theta) * Math.Cos(phi)), (float)Math.Cos(theta), (float)(Math.Sin(theta) * Math.Sin(phi)));
+                positions.Add(dir * radius);
+                uvs.Add(new Vector2((float)s / segments, (float)r / rings));
+            }
+        }
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+        for (int s = 0; s < segments; s++)
+        {
+            int a = r * row + s, b = a + 1, c = a + row, d = c + 1;
+            if (r != 0) Outward(positions, triangles, a, b, c);
+            if (r != rings - 1) Outward(positions, triangles, b, d, c);
+        }
+        return Build("sphere", positions, uvs, triangles, p => p);
+    }
+
+    private static Mesh Torus(float major, float minor, int ringSegments, int tubeSegments)
+    {
+        var positions = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var triangles = new List<int>();
+        for (int i = 0; i < ringSegments; i++)
+        {
+            double a = 2 * Math.PI * i / ringSegments;
+            var radial = new Vector3((float)Math.Cos(a), 0, (float)Math.Sin(a));
+            for (int j = 0; j < tubeSegments; j++)
+            {
+                double t = 2 * Math.PI * j / tubeSegments;
+                positions.Add(radial * major + (radial * (float)Math.Cos(t) + Vector3.UnitY * (float)Math.Sin(t)) * minor);
+                uvs.Add(new Vector2((float)i / ringSegments, (float)j / tubeSegments));
+            }
+        }
+        for (int i = 0; i < ringSegments; i++)
+        for (int j = 0; j < tubeSegments; j++)
+        {
+            int i1 = (i + 1) % ringSegments, j1 = (j + 1) % tubeSegments;
+            Outward(positions, triangles, i * tubeSegments + j, i1 * tubeSegments + j, i1 * tubeSegments + j1, major);
+            Outward(positions, triangles, i * tubeSegments + j, i1 * tubeSegments + j1, i * tubeSegments + j1, major);
+        }
+        return Build("torus", positions, uvs, triangles, p => p - Vector3.Normalize(p with { Y = 0 }) * major);
+    }
+
+    /// <summary>Adds the triangle wound clockwise seen from outside (away from the centre, or the torus's ring).</summary>
+    private static void Outward(List<Vector3> p, List<int> triangles, int a, int b, int c, float ring = 0f)
+    {
+        var centre = ring == 0 ? Vector3.Zero : Vector3.Normalize(p[a] with { Y = 0 }) * ring;
+        var n = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+        if (Vector3.Dot(n, p[a] - centre) >= 0) triangles.AddRange([a, b, c]);
+        else triangles.AddRange([a, c, b]);
+    }
+
+    private static Mesh Build(string name, List<Vector3> positions, List<Vector2> uvs, List<int> triangles, Func<Vector3, Vector3> normalOf)
+    {
+        var mesh = new Mesh
+        {
+            Name = name,
+            Vertices = positions.ToArray(),
+            Normals = positions.Select(p => Vector3.Normalize(normalOf(p))).ToArray(),
+            Uvs = uvs.ToArray(),
+            Colors = positions.Select(_ => Engine.Color.White).ToArray(),
+            BoneWeights = positions.Select(p => new BoneWeight(p.Y > 0 ? 1 : 0, 1f)).ToArray(),
+            SubMeshCount = 1,
+        };
+        mesh.SetTriangles(0, triangles.ToArray());
+        return mesh;
+    }
+}
