@@ -33,7 +33,7 @@ public sealed class EventLog : IDisposable
         file = EventLogFile.Open(path, warn, unsent);
 
         string? address = options.Collector?.Address;
-        if (address is null)
+        if (string.IsNullOrWhiteSpace(address))
         {
             outbox = new EventOutbox([]);
             return;
