@@ -154,6 +154,27 @@ public sealed class EventLogDeliveryTests : IDisposable
     }
 
     [Fact]
+    public void UnacknowledgedBatch_IsSentByTheNextRun_WhenClosedWhileCollectorHoldsIt()
+    {
+        server.Gate.Reset();
+        List<string> ids;
+        using (var log = OpenLog())
+        {
+            ids = LogLevelEvents(log, 4);
+            Assert.True(server.WaitForRequest(Patience));
+        }
+
+        server.Gate.Set();
+        using (var log = OpenLog())
+        {
+            Assert.Equal(4, log.UnsentCount);
+            Assert.True(log.Flush(Patience));
+        }
+        var lastBatch = JsonDocument.Parse(server.Requests.Last().Body).RootElement.EnumerateArray();
+        Assert.Equal(ids, EventFileReader.Ids(lastBatch));
+    }
+
+    [Fact]
     public void Key_IsSentAsBearerHeader_AndAppearsInNoLogOrFile()
     {
         const string key = "k3y-9f8e7d6c5b4a";
