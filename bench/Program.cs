@@ -7,6 +7,8 @@ public static class Program
     {
         ["services"] = ServicesBench.Run,
         ["slice"] = SlicingBench.Run,
+        ["frame"] = FrameBench.Run,
+        ["routines"] = RoutineBench.Run,
     };
 
     public static int Main(string[] args)
