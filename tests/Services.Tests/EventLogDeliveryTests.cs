@@ -82,8 +82,9 @@ public sealed class EventLogDeliveryTests : IDisposable
 
         Assert.True(log.Flush(Patience));
         Assert.True(attempts >= 4);
-        // Every failed attempt carried the same events again; the first success carried them all.
-        Assert.Equal(ids, EventFileReader.Ids(JsonDocument.Parse(server.Requests.Last().Body).RootElement.EnumerateArray()));
+        // The refused attempts are retried until accepted; the accepted ones carry every event once, in order.
+        var accepted = server.Requests.Skip(3).SelectMany(request => JsonDocument.Parse(request.Body).RootElement.EnumerateArray());
+        Assert.Equal(ids, EventFileReader.Ids(accepted));
         Assert.Single(warnings.Lines);
         Assert.Contains("HTTP 500", warnings.All);
     }
@@ -100,12 +101,12 @@ public sealed class EventLogDeliveryTests : IDisposable
         }
         Assert.Empty(server.Requests);
 
-        server.Start();
         List<string> secondRun;
         using (var log = OpenLog())
         {
             Assert.Equal(6, log.UnsentCount);
             secondRun = LogLevelEvents(log, 2);
+            server.Start();
             Assert.True(log.Flush(Patience));
         }
         Assert.Equal(firstRun.Concat(secondRun), EventFileReader.Ids(EventFileReader.ReadBatches(server)));
@@ -164,10 +165,10 @@ public sealed class EventLogDeliveryTests : IDisposable
             Assert.True(server.WaitForRequest(Patience));
         }
 
-        server.Gate.Set();
         using (var log = OpenLog())
         {
             Assert.Equal(4, log.UnsentCount);
+            server.Gate.Set();
             Assert.True(log.Flush(Patience));
         }
         var lastBatch = JsonDocument.Parse(server.Requests.Last().Body).RootElement.EnumerateArray();
