@@ -1,0 +1,16 @@
+namespace Engine.UI;
+
+/// <summary>
+/// One UI element to draw, in back-to-front order, with everything already resolved: the rectangle and
+/// sizes in screen pixels (origin bottom-left, y up) and the colour with tints and group alpha applied.
+/// </summary>
+public readonly record struct UIDrawCommand(
+    UIDrawKind Kind,
+    Graphic Source,
+    Rect ScreenRect,
+    Color Color,
+    float CornerRadius,
+    Sprite? Sprite,
+    string? Text,
+    float FontSize,
+    TextAlignment Alignment);
