@@ -9,6 +9,7 @@ public static class Program
         ["slice"] = SlicingBench.Run,
         ["frame"] = FrameBench.Run,
         ["routines"] = RoutineBench.Run,
+        ["framework"] = FrameworkBench.Run,
     };
 
     public static int Main(string[] args)

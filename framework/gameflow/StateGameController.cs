@@ -26,6 +26,9 @@ public class StateGameController : Component
         GameEnded = 3,
     }
 
+    /// <summary>Raised on every change of <see cref="CurrentState"/>, never for a repeat of the same value.</summary>
+    public event Action StateChanged = delegate { };
+
     private State currentState = State.Prepare;
 
     /// <summary>The level catalogue; set by designers.</summary>
@@ -42,9 +45,6 @@ public class StateGameController : Component
     private RoutineHandle gameLoopRoutine;
     private LevelController? listenedLevel;
     private Action<LevelController>? levelEndedListener;
-
-    /// <summary>Raised on every change of <see cref="CurrentState"/>, never for a repeat of the same value.</summary>
-    public event Action StateChanged = delegate { };
 
     public State CurrentState
     {

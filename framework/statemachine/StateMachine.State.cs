@@ -10,20 +10,24 @@ public partial class StateMachine
     /// </remarks>
     public partial class State
     {
-        private Behaviour behaviour;
-        private IEventCallback? eventCallback;
-        private List<Transition> transitions = new();
-
-        public State(Behaviour behaviour)
-        {
-            this.behaviour = behaviour;
-        }
-
         /// <summary>Raised after the state became current. Starts with one empty callback.</summary>
         public event Action<State> StateStarted = delegate { };
 
         /// <summary>Raised after the state stopped being current. Starts with one empty callback.</summary>
         public event Action<State> StateEnded = delegate { };
+
+        private Behaviour behaviour;
+        private IEventCallback? eventCallback;
+        private List<Transition> transitions = new();
+
+        // One handler instance for the state's whole life, so switching states makes no new delegates.
+        private readonly Action<Transition> onTransitionTrigger;
+
+        public State(Behaviour behaviour)
+        {
+            this.behaviour = behaviour;
+            onTransitionTrigger = OnTransitionTrigger;
+        }
 
         public Behaviour Behaviour
         {
@@ -45,7 +49,7 @@ public partial class StateMachine
             // is still starting is not lost. Indexed loops: callbacks may add transitions meanwhile.
             for (int i = 0; i < transitions.Count; i++)
             {
-                transitions[i].EventTriggered += OnTransitionTrigger;
+                transitions[i].EventTriggered += onTransitionTrigger;
             }
 
             behaviour.Enable();
@@ -92,7 +96,7 @@ public partial class StateMachine
 
             for (int i = 0; i < transitions.Count; i++)
             {
-                transitions[i].EventTriggered -= OnTransitionTrigger;
+                transitions[i].EventTriggered -= onTransitionTrigger;
             }
 
             eventCallback = null;
