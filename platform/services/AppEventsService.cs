@@ -42,6 +42,13 @@ public sealed class AppEventsService
     /// <summary>The queue callbacks wait in when no dispatcher was given; null otherwise.</summary>
     public CallbackQueue? Callbacks { get; }
 
+    /// <summary>
+    /// When true, initialisation completes without success: the init-complete callback still runs, but
+    /// <see cref="IsInitialized"/> stays false, as with an SDK that cannot start. Lets hosts and tests exercise
+    /// the app's handling of that case. Default false.
+    /// </summary>
+    public bool InitializationFails { get; init; }
+
     /// <summary>True once initialisation has completed (just before the init-complete callback runs).</summary>
     public bool IsInitialized => initialized;
 
@@ -64,7 +71,8 @@ public sealed class AppEventsService
         }
         dispatch(() =>
         {
-            initialized = true;
+            if (!InitializationFails)
+                initialized = true;
             onInitComplete?.Invoke();
         });
     }

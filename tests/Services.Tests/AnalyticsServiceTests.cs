@@ -37,6 +37,19 @@ public sealed class AnalyticsServiceTests : IDisposable
     }
 
     [Fact]
+    public void FailingInitialization_StillCompletes_ButLeavesTheServiceUninitialized()
+    {
+        var service = new AppEventsService(log) { InitializationFails = true };
+        bool? initializedInCallback = null;
+
+        service.Initialize(() => initializedInCallback = service.IsInitialized, _ => { });
+        service.Callbacks!.Pump();
+
+        Assert.False(initializedInCallback);
+        Assert.False(service.IsInitialized);
+    }
+
+    [Fact]
     public void Callbacks_GoThroughTheGivenDispatcher()
     {
         var mainThread = new CallbackQueue();
