@@ -72,7 +72,12 @@ public class StateGameController : Component
         levelLoadingRunner.Transform.SetParent(Transform, false);
     }
 
-    /// <summary>Starts the level after the last won one, wrapping to the first after the last.</summary>
+    protected override void OnDestroy() => RetireGameLoop();
+
+    /// <summary>
+    /// Starts the level after the last won one, wrapping to the first after the last. An empty
+    /// catalogue throws, as <see cref="LevelStorage.GetLevel"/> does, and nothing starts.
+    /// </summary>
     public void StartNextLevel()
     {
         if (levelStorage == null)

@@ -213,6 +213,34 @@ public sealed class StateGameControllerTests : IDisposable
     }
 
     [Fact]
+    public void StartNextLevel_WithAnEmptyCatalogue_FailsAndStartsNothing()
+    {
+        var controller = MakeController(Levels.Catalogue());
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => controller.StartNextLevel());
+        engine.Frames(3);
+
+        Assert.Equal(GameState.Prepare, controller.CurrentState);
+        Assert.Empty(notices);
+    }
+
+    [Fact]
+    public void DestroyedController_StopsListeningToItsLevel()
+    {
+        var controller = MakeController(Levels.Catalogue(Levels.Template("L0", framesToEnd: 0)));
+        controller.StartNextLevel();
+        PlayUntil(controller, GameState.Playing);
+        TestLevel level = LevelOf(controller);
+
+        SceneObject.DestroyImmediate(controller.SceneObject);
+        level.EndNow(won: true);
+        engine.Frames(3);
+
+        Assert.Equal(GameState.Playing, controller.CurrentState);
+        Assert.False(StoredSettings.HasKey(StateGameController.AchievedLevelKey));
+    }
+
+    [Fact]
     public void PauseAndResume_OnlyActInTheirStates_AndTellTheLevel()
     {
         var controller = MakeController(Levels.Catalogue(Levels.Template("L0", framesToEnd: 0)));
