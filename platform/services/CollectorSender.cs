@@ -76,13 +76,14 @@ internal sealed class CollectorSender : IDisposable
     {
         var batch = new List<PendingEvent>(options.MaxBatchSize);
         var delay = options.InitialRetryDelay;
+        int batchLimit = Math.Max(1, options.MaxBatchSize);
         bool inFailureStreak = false;
         var token = stop.Token;
         try
         {
             while (!token.IsCancellationRequested)
             {
-                outbox.PeekOldest(Math.Max(1, options.MaxBatchSize), batch);
+                outbox.PeekOldest(batchLimit, batch);
                 if (batch.Count == 0)
                 {
                     await wake.WaitAsync(token).ConfigureAwait(false);
@@ -103,6 +104,12 @@ internal sealed class CollectorSender : IDisposable
                     continue;
                 }
 
+                if (failure == TooLarge && batch.Count > 1)
+                {
+                    // The collector takes smaller batches; halve and try again at once. Nothing is dropped.
+                    batchLimit = Math.Max(1, batch.Count / 2);
+                    continue;
+                }
                 if (!inFailureStreak)
                 {
                     warn($"Analytics collector {describedAddress}: {failure}; {outbox.Count} event(s) kept " +
@@ -118,6 +125,8 @@ internal sealed class CollectorSender : IDisposable
             // Disposed.
         }
     }
+
+    private const string TooLarge = "HTTP 413";
 
     /// <summary>Posts one batch; null on success, otherwise a short reason (never containing the key).</summary>
     private async Task<string?> TrySendAsync(List<PendingEvent> batch, CancellationToken token)

@@ -90,6 +90,24 @@ public sealed class EventLogDeliveryTests : IDisposable
     }
 
     [Fact]
+    public void Batches_Shrink_WhenCollectorSaysTooLarge()
+    {
+        server.Gate.Reset();
+        server.Respond = request => JsonDocument.Parse(request.Body).RootElement.GetArrayLength() > 3 ? (413, "") : (200, "");
+        using var log = OpenLog();
+        var ids = LogLevelEvents(log, 1);
+        Assert.True(server.WaitForRequest(Patience));
+        ids.AddRange(LogLevelEvents(log, 10));
+
+        server.Gate.Set();
+
+        Assert.True(log.Flush(Patience));
+        var accepted = server.Requests.Where(request => JsonDocument.Parse(request.Body).RootElement.GetArrayLength() <= 3);
+        Assert.Equal(ids, EventFileReader.Ids(accepted.SelectMany(request => JsonDocument.Parse(request.Body).RootElement.EnumerateArray())));
+        Assert.Empty(warnings.Lines);
+    }
+
+    [Fact]
     public void Events_ArriveAfterRestart_WhenCollectorWasDown()
     {
         server.Stop();
