@@ -8,8 +8,8 @@ namespace Engine.Slicing;
 /// </summary>
 internal sealed class CapTriangulator
 {
-    private readonly List<double> xs = [];
-    private readonly List<double> ys = [];
+    private double[] xs = [];
+    private double[] ys = [];
 
     private readonly List<int> edgeFrom = [];
     private readonly List<int> edgeTo = [];
@@ -27,8 +27,11 @@ internal sealed class CapTriangulator
     private readonly List<int> bridged = [];
     private readonly List<int> holeOrder = [];
     private readonly List<double> holeMaxX = [];
-    private readonly List<int> prev = [];
-    private readonly List<int> next = [];
+    private int[] prev = [];
+    private int[] next = [];
+    private int[] ids = [];
+    private double[] px = [];
+    private double[] py = [];
     private double areaEpsilon;
 
     /// <summary>Loops that could not be filled (no containing outline for a hole, or too few points).</summary>
@@ -36,8 +39,11 @@ internal sealed class CapTriangulator
 
     public void Reset(int pointCount)
     {
-        xs.Clear();
-        ys.Clear();
+        if (xs.Length < pointCount)
+        {
+            xs = new double[Math.Max(pointCount, xs.Length * 2)];
+            ys = new double[xs.Length];
+        }
         edgeFrom.Clear();
         edgeTo.Clear();
         edgeNext.Clear();
@@ -45,8 +51,6 @@ internal sealed class CapTriangulator
         outHead.Clear();
         for (int i = 0; i < pointCount; i++)
         {
-            xs.Add(0);
-            ys.Add(0);
             outHead.Add(-1);
         }
         SkippedLoops = 0;
@@ -339,18 +343,30 @@ internal sealed class CapTriangulator
     /// <summary>
     /// Ear clipping of the (possibly bridged) polygon. Proper ears are taken first; a straight-angle corner
     /// is only clipped when nothing else is left, and its zero-area triangle is kept because the outline
-    /// of the hull needs that edge pairing to stay closed.
+    /// of the hull needs that edge pairing to stay closed. Works on flat copies of the corners' ids and
+    /// coordinates, since the inside test is the inner loop of the whole cross-section.
     /// </summary>
     private void EarClip(List<int> triangles)
     {
         int n = polygon.Count;
         if (n < 3) return;
-        prev.Clear();
-        next.Clear();
+        if (ids.Length < n)
+        {
+            int capacity = Math.Max(n, ids.Length * 2);
+            ids = new int[capacity];
+            px = new double[capacity];
+            py = new double[capacity];
+            prev = new int[capacity];
+            next = new int[capacity];
+        }
         for (int i = 0; i < n; i++)
         {
-            prev.Add((i + n - 1) % n);
-            next.Add((i + 1) % n);
+            int id = polygon[i];
+            ids[i] = id;
+            px[i] = xs[id];
+            py[i] = ys[id];
+            prev[i] = i == 0 ? n - 1 : i - 1;
+            next[i] = i == n - 1 ? 0 : i + 1;
         }
         int remaining = n;
         int current = 0;
@@ -360,13 +376,19 @@ internal sealed class CapTriangulator
             if (ear < 0) ear = FindEar(current, remaining, strict: false);
             if (ear < 0) ear = MostConvex(current, remaining);
             int p = prev[ear], q = next[ear];
-            Emit(triangles, polygon[p], polygon[ear], polygon[q]);
+            Emit(triangles, ids[p], ids[ear], ids[q]);
             next[p] = q;
             prev[q] = p;
             remaining--;
             current = q;
         }
-        Emit(triangles, polygon[prev[current]], polygon[current], polygon[next[current]]);
+        Emit(triangles, ids[prev[current]], ids[current], ids[next[current]]);
+    }
+
+    private double CornerCross(int i)
+    {
+        int a = prev[i], c = next[i];
+        return (px[i] - px[a]) * (py[c] - py[a]) - (py[i] - py[a]) * (px[c] - px[a]);
     }
 
     private int FindEar(int start, int remaining, bool strict)
@@ -374,10 +396,10 @@ internal sealed class CapTriangulator
         int i = start;
         for (int step = 0; step < remaining; step++, i = next[i])
         {
-            int a = polygon[prev[i]], b = polygon[i], c = polygon[next[i]];
+            int a = ids[prev[i]], b = ids[i], c = ids[next[i]];
             // A spike back along a bridge encloses nothing: clip it away.
             if (a == b || b == c || a == c) return i;
-            double cross = Cross(a, b, c);
+            double cross = CornerCross(i);
             bool convex = strict ? cross > areaEpsilon : cross >= -areaEpsilon;
             if (convex && !HasPointInside(i, remaining)) return i;
         }
@@ -386,12 +408,18 @@ internal sealed class CapTriangulator
 
     private bool HasPointInside(int corner, int remaining)
     {
-        int a = polygon[prev[corner]], b = polygon[corner], c = polygon[next[corner]];
-        for (int j = next[next[corner]], step = 0; step < remaining - 3; step++, j = next[j])
+        int ia = prev[corner], ic = next[corner];
+        int a = ids[ia], b = ids[corner], c = ids[ic];
+        double ax = px[ia], ay = py[ia], bx = px[corner], by = py[corner], cx = px[ic], cy = py[ic];
+        double minX = Math.Min(ax, Math.Min(bx, cx)), maxX = Math.Max(ax, Math.Max(bx, cx));
+        double minY = Math.Min(ay, Math.Min(by, cy)), maxY = Math.Max(ay, Math.Max(by, cy));
+        for (int j = next[ic], step = 0; step < remaining - 3; step++, j = next[j])
         {
-            int p = polygon[j];
+            double x = px[j], y = py[j];
+            if (x < minX || x > maxX || y < minY || y > maxY) continue;
+            int p = ids[j];
             if (p == a || p == b || p == c) continue;
-            if (InTriangle(xs[p], ys[p], xs[a], ys[a], xs[b], ys[b], xs[c], ys[c])) return true;
+            if (InTriangle(x, y, ax, ay, bx, by, cx, cy)) return true;
         }
         return false;
     }
@@ -403,7 +431,7 @@ internal sealed class CapTriangulator
         int i = start;
         for (int step = 0; step < remaining; step++, i = next[i])
         {
-            double cross = Cross(polygon[prev[i]], polygon[i], polygon[next[i]]);
+            double cross = CornerCross(i);
             if (cross > bestCross)
             {
                 bestCross = cross;

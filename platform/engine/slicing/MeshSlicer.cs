@@ -82,20 +82,15 @@ public sealed class MeshSlicer
         var vertices = source.Vertices;
         int n = vertices.Length;
         if (n == 0 || mesh.SubMeshCount == 0) return false;
-        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z)) return false;
         planeNormal = Vec3d.From(normal).Normalized();
         double normalLength = planeNormal.Length;
-        if (!double.IsFinite(normalLength) || Math.Abs(normalLength - 1.0) > 1e-6) return false;
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z) ||
+            !double.IsFinite(normalLength) || Math.Abs(normalLength - 1.0) > 1e-6)
+        {
+            Log.Error($"MeshSlicer: mesh '{mesh.Name}' not cut: the plane (point {point}, normal {normal}) needs a finite point and a non-zero normal");
+            return false;
+        }
         planePoint = Vec3d.From(point);
-
-        var bounds = mesh.Bounds;
-        var min = bounds.Min;
-        var max = bounds.Max;
-        double size = Vec3d.From(max - min).Length;
-        double largest = Math.Max(Math.Max(Math.Max(Math.Abs(min.X), Math.Abs(max.X)), Math.Max(Math.Abs(min.Y), Math.Abs(max.Y))),
-            Math.Max(Math.Abs(min.Z), Math.Abs(max.Z)));
-        if (!double.IsFinite(size) || !double.IsFinite(largest)) return false;
-        tolerance = Math.Max(Math.Max(size * RelativeTolerance, largest * CoordinateTolerance), 1e-12);
 
         if (distances.Length < n)
         {
@@ -104,12 +99,32 @@ public sealed class MeshSlicer
             sides = new sbyte[capacity];
             vertexPoint = new int[capacity];
         }
+        // The extent is measured here rather than taken from the mesh's bounds, which may be stale after
+        // an in-place edit.
+        var min = vertices[0];
+        var max = vertices[0];
+        for (int i = 0; i < n; i++)
+        {
+            var p = vertices[i];
+            double d = Vec3d.Dot(Vec3d.From(p) - planePoint, planeNormal);
+            if (!double.IsFinite(d))
+            {
+                Log.Error($"MeshSlicer: mesh '{mesh.Name}' not cut: vertex {i} is {p}");
+                return false;
+            }
+            distances[i] = d;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        double size = Vec3d.From(max - min).Length;
+        double largest = Math.Max(Math.Max(Math.Max(Math.Abs(min.X), Math.Abs(max.X)), Math.Max(Math.Abs(min.Y), Math.Abs(max.Y))),
+            Math.Max(Math.Abs(min.Z), Math.Abs(max.Z)));
+        tolerance = Math.Max(Math.Max(size * RelativeTolerance, largest * CoordinateTolerance), 1e-12);
+
         bool anyAbove = false, anyBelow = false;
         for (int i = 0; i < n; i++)
         {
-            double d = Vec3d.Dot(Vec3d.From(vertices[i]) - planePoint, planeNormal);
-            if (!double.IsFinite(d)) return false;
-            distances[i] = d;
+            double d = distances[i];
             sbyte side = d > tolerance ? (sbyte)1 : d < -tolerance ? (sbyte)-1 : (sbyte)0;
             sides[i] = side;
             anyAbove |= side > 0;
@@ -119,7 +134,7 @@ public sealed class MeshSlicer
         Array.Fill(vertexPoint, -1, 0, n);
 
         // Cell coordinates of the weld grid stay small around the mesh's centre, projected into the plane.
-        welder.Reset(Project(Vec3d.From(bounds.Center)), tolerance);
+        welder.Reset(Project(Vec3d.From((min + max) * 0.5f)), tolerance);
         cutByEdge.Clear();
         cuts.Clear();
         pointPositions.Clear();
@@ -142,7 +157,11 @@ public sealed class MeshSlicer
             for (int i = 0; i + 2 < triangles.Length; i += 3)
             {
                 int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
-                if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount) return false;
+                if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount)
+                {
+                    Log.Error($"MeshSlicer: mesh '{mesh.Name}' not cut: sub-mesh {sub} triangle {i / 3} refers to a vertex outside 0..{vertexCount - 1}");
+                    return false;
+                }
                 SplitTriangle(sub, a, b, c);
             }
         }

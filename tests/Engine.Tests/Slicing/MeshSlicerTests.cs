@@ -94,16 +94,13 @@ public class MeshSlicerTests
         { "along a side face, tilted point", new Vector3(0.5f, 3, -7), Vector3.UnitX },
         { "within tolerance of the top face", new Vector3(0, 0.5f - 1e-7f, 0), Vector3.UnitY },
         { "touching one corner", new Vector3(0.5f, 0.5f, 0.5f), Vector3.One },
-        { "zero normal", Vector3.Zero, Vector3.Zero },
-        { "not a number", new Vector3(float.NaN, 0, 0), Vector3.UnitY },
     };
 
     [Theory]
     [MemberData(nameof(MissingPlanes))]
     public void Slice_ReturnsNull_WhenPlaneDoesNotCutTheBox(string why, Vector3 point, Vector3 normal)
     {
-        Assert.Null(slicer.Slice(TestMeshes.Box(Vector3.Zero, Vector3.One), point, normal));
-        Assert.False(string.IsNullOrEmpty(why));
+        Assert.True(slicer.Slice(TestMeshes.Box(Vector3.Zero, Vector3.One), point, normal) is null, why);
     }
 
     [Fact]
@@ -239,5 +236,118 @@ public class MeshSlicerTests
             Assert.Equal(a.Uvs, b.Uvs);
             for (int s = 0; s < a.SubMeshCount; s++) Assert.Equal(a.GetTriangles(s), b.GetTriangles(s));
         }
+    }
+}
+
+public class MeshSlicerRandomPlaneTests
+{
+    public static TheoryData<string> Shapes() => new(["box", "sphere", "L prism", "torus", "two boxes"]);
+
+    private static Mesh Make(string shape) => shape switch
+    {
+        "box" => TestMeshes.Box(Vector3.Zero, Vector3.One),
+        "sphere" => TestMeshes.UvSphere(Vector3.Zero, 1, 12, 16),
+        "L prism" => TestMeshes.LPrism(),
+        "torus" => TestMeshes.Torus(2, 0.5f, 24, 12),
+        _ => TestMeshes.TwoBoxes(0.25f),
+    };
+
+    /// <summary>
+    /// Planes through random vertices and edge midpoints with random and axis-aligned normals, or through
+    /// three vertices at once: the cases where cuts meet vertices, edges and faces exactly. Every cut gives
+    /// two closed hulls or none.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Slice_GivesClosedHullsOrNothing_ForPlanesThroughMeshFeatures(string shape)
+    {
+        var mesh = Make(shape);
+        var slicer = new MeshSlicer();
+        var random = new Random(1234);
+        double original = MeshChecks.Volume(mesh);
+        Vector3[] axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new(1, 1, 0), new(1, -1, 0), new(0, 1, 1), new(1, 1, 1)];
+        int cut = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var v = mesh.Vertices;
+            var point = (i % 3) switch
+            {
+                0 => v[random.Next(v.Length)],
+                1 => (v[random.Next(v.Length)] + v[random.Next(v.Length)]) / 2,
+                _ => mesh.Bounds.Center + new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f),
+            };
+            var normal = (i % 4) switch
+            {
+                0 or 2 => axes[random.Next(axes.Length)] * (random.Next(2) * 2 - 1),
+                1 => new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f),
+                // Through three mesh vertices at once.
+                _ => Vector3.Cross(v[random.Next(v.Length)] - point, v[random.Next(v.Length)] - point),
+            };
+            var hull = slicer.Slice(mesh, point, normal);
+            if (hull is null) continue;
+            cut++;
+            string where = $"plane {i} through {point} along {normal}";
+            try
+            {
+                MeshChecks.AssertClosed(hull.UpperHull);
+                MeshChecks.AssertClosed(hull.LowerHull);
+            }
+            catch (Exception e)
+            {
+                throw new Xunit.Sdk.XunitException($"{where}: {e.Message}");
+            }
+            double upper = MeshChecks.Volume(hull.UpperHull), lower = MeshChecks.Volume(hull.LowerHull);
+            Assert.True(upper > -1e-9 && lower > -1e-9, $"{where}: volumes {upper}, {lower}");
+            Assert.True(Math.Abs(upper + lower - original) < original * 0.01, $"{where}: {upper} + {lower} != {original}");
+            Assert.Equal(0, slicer.SkippedCrossSectionLoops);
+        }
+        Assert.True(cut > 100, $"only {cut} planes cut the {shape}");
+    }
+}
+
+public class MeshSlicerBadInputTests : IDisposable
+{
+    private readonly MemoryLogSink log = new();
+
+    public MeshSlicerBadInputTests()
+    {
+        Log.AddSink(log);
+        Log.ConsoleEnabled = false;
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(log);
+        Log.ConsoleEnabled = true;
+    }
+
+    public static TheoryData<string> Faults() => new(["vertex not a number", "index out of range", "zero normal", "plane point not a number"]);
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Slice_ReturnsNullAndLogsOneError_ForBadInput(string fault)
+    {
+        var mesh = TestMeshes.Box(Vector3.Zero, Vector3.One);
+        var normal = Vector3.UnitY;
+        var point = Vector3.Zero;
+        switch (fault)
+        {
+            case "vertex not a number":
+                mesh.Vertices[5] = new Vector3(float.NaN, 0, 0);
+                break;
+            case "index out of range":
+                mesh.GetTriangles(0)[7] = mesh.VertexCount;
+                break;
+            case "zero normal":
+                normal = Vector3.Zero;
+                break;
+            default:
+                point = new Vector3(0, float.NaN, 0);
+                break;
+        }
+
+        Assert.Null(new MeshSlicer().Slice(mesh, point, normal));
+        Assert.Equal(1, log.Count(LogLevel.Error));
+        Assert.True(log.Contains("'box'"));
     }
 }
