@@ -1,0 +1,82 @@
+namespace Engine.Animation;
+
+/// <summary>
+/// The shared description of what an <see cref="AnimationController"/> plays: named parameters, states
+/// (one clip each; the first added is the entry state) and transitions between them. An asset: clones of a
+/// character share one graph and keep their own parameter values and playing state.
+/// </summary>
+public sealed class AnimationGraph : Asset
+{
+    private readonly List<AnimationParameter> parameters = [];
+    private readonly Dictionary<string, int> parameterIndex = new(StringComparer.Ordinal);
+    private readonly List<AnimationState> states = [];
+    private readonly List<AnimationTransition> anyStateTransitions = [];
+
+    public AnimationGraph(string name) => Name = name;
+
+    public IReadOnlyList<AnimationParameter> Parameters => parameters;
+
+    public IReadOnlyList<AnimationState> States => states;
+
+    /// <summary>Transitions tested from every state, before the current state's own.</summary>
+    public IReadOnlyList<AnimationTransition> AnyStateTransitions => anyStateTransitions;
+
+    /// <summary>The state a controller starts in: the first one added.</summary>
+    public AnimationState? EntryState => states.Count > 0 ? states[0] : null;
+
+    /// <summary>Index of the parameter, or -1.</summary>
+    public int FindParameter(string name) => parameterIndex.TryGetValue(name, out int i) ? i : -1;
+
+    public int AddBool(string name, bool defaultValue = false) => AddParameter(name, AnimationParameterKind.Bool, defaultValue ? 1f : 0f);
+
+    public int AddFloat(string name, float defaultValue = 0f) => AddParameter(name, AnimationParameterKind.Float, defaultValue);
+
+    public AnimationState AddState(string name, AnimationClip clip, float speed = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (FindState(name) is not null) throw new ArgumentException($"animation graph '{Name}': state '{name}' exists already", nameof(name));
+        var state = new AnimationState(this, states.Count, name, clip, speed);
+        states.Add(state);
+        return state;
+    }
+
+    public AnimationState? FindState(string name)
+    {
+        foreach (var s in states)
+            if (s.Name == name) return s;
+        return null;
+    }
+
+    /// <summary>A transition out of <paramref name="from"/>; add conditions to the result.</summary>
+    public AnimationTransition AddTransition(AnimationState from, AnimationState to, float duration)
+    {
+        Own(from);
+        Own(to);
+        var t = new AnimationTransition(this, from, to, MathF.Max(0f, duration));
+        from.Add(t);
+        return t;
+    }
+
+    /// <summary>A transition taken from whichever state plays (never from <paramref name="to"/> itself).</summary>
+    public AnimationTransition AddAnyStateTransition(AnimationState to, float duration)
+    {
+        Own(to);
+        var t = new AnimationTransition(this, null, to, MathF.Max(0f, duration));
+        anyStateTransitions.Add(t);
+        return t;
+    }
+
+    private int AddParameter(string name, AnimationParameterKind kind, float value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (parameterIndex.ContainsKey(name)) throw new ArgumentException($"animation graph '{Name}': parameter '{name}' exists already", nameof(name));
+        parameterIndex[name] = parameters.Count;
+        parameters.Add(new AnimationParameter(name, kind, value));
+        return parameters.Count - 1;
+    }
+
+    private void Own(AnimationState state)
+    {
+        if (state.Graph != this) throw new ArgumentException($"animation graph '{Name}': state '{state.Name}' belongs to another graph");
+    }
+}
