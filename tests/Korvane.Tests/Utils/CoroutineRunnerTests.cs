@@ -33,6 +33,21 @@ public sealed class CoroutineRunnerTests : IDisposable
         Assert.False(runner.IsRunning);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CreateCoroutineRunner_SurvivesASceneLoad_OnlyWhenKeptAlive(bool keepAlive)
+    {
+        CoroutineRunner runner = CoroutineRunner.CreateCoroutineRunner(keepAlive);
+        runner.StartManagedCoroutine(Steps("a", 100), Interrupt.Ignore);
+
+        engine.Run.Host.LoadScene("next", () => { });
+        engine.Frames(2);
+
+        Assert.Equal(keepAlive, runner.Exists());
+        Assert.Equal(keepAlive, runner.IsRunning);
+    }
+
     [Fact]
     public void Ignore_WhileRunning_DropsTheNewRoutineForGood()
     {
