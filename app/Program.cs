@@ -1,10 +1,30 @@
-namespace App;
+using App;
+using Engine;
+using Engine.Desktop;
 
-public static class Program
+var options = CommandLine.Parse(args, out string? error);
+if (options is null)
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Korvane: the game scene arrives with the desktop host.");
-        return 0;
-    }
+    Console.Error.WriteLine($"korvane: {error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
 }
+if (options.ShowHelp)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (!options.Headless && !DisplayCheck.HasDisplay)
+{
+    Console.Error.WriteLine($"korvane: {DisplayCheck.NoDisplayMessage}");
+    return 1;
+}
+
+using var engine = new EngineHost(options.DataDir);
+if (options.Headless) return HeadlessLoop.Run(engine, options.Frames);
+
+using var window = new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize });
+Input.FeedScreenSize(window.Width, window.Height);
+GameEntry.BuildScene();
+window.Run(engine, options.Frames, options.ScreenshotPath);
+return 0;

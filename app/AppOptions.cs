@@ -1,0 +1,18 @@
+namespace App;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record AppOptions
+{
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Quit after this many frames; 0 runs until the window closes or the game quits.</summary>
+    public long Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool Headless { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public bool ShowHelp { get; init; }
+}

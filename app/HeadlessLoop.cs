@@ -1,0 +1,22 @@
+using Engine;
+
+namespace App;
+
+/// <summary>The game without a window: the same frames, driven by a fixed 1/60 s clock.</summary>
+internal static class HeadlessLoop
+{
+    public const float FrameDelta = 1f / 60f;
+
+    public static int Run(EngineHost engine, long frames)
+    {
+        Input.FeedScreenSize(1080, 1920);
+        GameEntry.BuildScene();
+        for (long i = 0; frames <= 0 || i < frames; i++)
+        {
+            if (Application.QuitRequested) break;
+            engine.Frame(FrameDelta);
+        }
+        Console.WriteLine($"korvane: ran {engine.Scene.Name} headless for {Time.FrameCount} frames");
+        return 0;
+    }
+}

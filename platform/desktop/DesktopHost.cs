@@ -1,0 +1,188 @@
+using System.Numerics;
+using Engine.Desktop.Rendering;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The desktop window around an engine: it opens a resizable, high-DPI-aware window, feeds the pointer,
+/// keys and screen size into <see cref="Input"/>, runs one engine frame per displayed frame with the
+/// real clock, and draws the scene and the UI. F11 toggles fullscreen here; Esc, R, N, M and the other
+/// keys reach the game through <see cref="Input"/>. Open it only where <see cref="DisplayCheck.HasDisplay"/>.
+/// </summary>
+public sealed unsafe class DesktopHost : IDisposable
+{
+    private readonly SceneRenderer scene;
+    private readonly AudioOutput audio;
+    private int appliedFrameRate = int.MinValue;
+    private int appliedVSync;
+    private string? pendingScreenshot;
+    private bool disposed;
+
+    /// <exception cref="InvalidOperationException">No display is available (see <see cref="DisplayCheck"/>).</exception>
+    public DesktopHost(DesktopOptions? options = null)
+    {
+        options ??= new DesktopOptions();
+        if (!DisplayCheck.HasDisplay) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        appliedVSync = Application.VSyncCount;
+        if (appliedVSync > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        var size = options.WindowSize ?? (540, 960);
+        Raylib.InitWindow(size.Width, size.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("desktop: the window could not be opened");
+        if (options.WindowSize is null) FitToMonitor();
+        // Esc belongs to the game (pause, back), not to raylib's built-in quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        ApplyFramePacing();
+
+        scene = new SceneRenderer();
+        audio = new AudioOutput(options.Audio);
+        Application.MarkWindowed();
+    }
+
+    /// <summary>Window width in screen pixels (the pointer's and the UI's units).</summary>
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Mesh draw calls of the last frame.</summary>
+    public int LastMeshDrawCalls => scene.MeshDrawCalls;
+
+    /// <summary>True once the user closed the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public bool AudioReady => audio.IsReady;
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
+    public void TakeScreenshot(string path) => pendingScreenshot = path;
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run
+    /// (0 = no limit). With <paramref name="screenshotPath"/> the last frame is saved as a PNG.
+    /// </summary>
+    public void Run(EngineHost host, long maxFrames = 0, string? screenshotPath = null)
+    {
+        for (long i = 0; maxFrames <= 0 || i < maxFrames; i++)
+        {
+            if (CloseRequested || Application.QuitRequested) break;
+            bool last = maxFrames > 0 && i == maxFrames - 1;
+            if (last && screenshotPath is not null) TakeScreenshot(screenshotPath);
+            Frame(host);
+        }
+    }
+
+    /// <summary>One frame: read input, step the engine by the real frame time, draw.</summary>
+    public void Frame(EngineHost host)
+    {
+        FeedInput();
+        ApplyFramePacing();
+        float dt = Raylib.GetFrameTime();
+        host.Frame(FramesDrawn == 0 ? 1f / 60f : dt);
+        Draw(host);
+    }
+
+    /// <summary>Draws the current state of the engine's scene without stepping it.</summary>
+    public void Draw(EngineHost host)
+    {
+        var registry = RenderRegistry.Of(host);
+        Raylib.BeginDrawing();
+        scene.Draw(registry, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Time.Scale);
+        if (pendingScreenshot is { } path)
+        {
+            pendingScreenshot = null;
+            SaveScreen(path);
+        }
+        Raylib.EndDrawing();
+        FramesDrawn++;
+    }
+
+    private static void SaveScreen(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (!ok) Log.Error($"screenshot: could not write '{path}'");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot: could not write '{path}': {e.Message}");
+        }
+    }
+
+    private void FeedInput()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Input.FeedScreenSize(w, h);
+        Vector2 pointer;
+        bool held;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            pointer = Raylib.GetTouchPosition(0);
+            held = true;
+        }
+        else
+        {
+            pointer = Raylib.GetMousePosition();
+            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+        // raylib measures from the top-left with y down; the engine from the bottom-left with y up.
+        Input.FeedPointer(new Vector2(pointer.X, h - pointer.Y), held);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) Input.FeedScroll(wheel);
+        foreach (var (key, raylibKey) in KeyMap.Pairs) Input.FeedKey(key, Raylib.IsKeyDown(raylibKey));
+    }
+
+    private void ApplyFramePacing()
+    {
+        if (Application.TargetFrameRate != appliedFrameRate)
+        {
+            appliedFrameRate = Application.TargetFrameRate;
+            Raylib.SetTargetFPS(appliedFrameRate > 0 ? appliedFrameRate : 0);
+        }
+        if (Application.VSyncCount != appliedVSync)
+        {
+            appliedVSync = Application.VSyncCount;
+            if (appliedVSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        int h = (int)(mh * 0.9f);
+        int w = h * 9 / 16;
+        if (w > mw * 0.9f)
+        {
+            w = (int)(mw * 0.9f);
+            h = w * 16 / 9;
+        }
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        scene.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}

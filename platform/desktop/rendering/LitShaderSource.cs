@@ -1,0 +1,101 @@
+namespace Engine.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 source of the one shader every mesh is drawn with. Faces are flat-shaded from screen-space
+/// derivatives, so meshes keep their low-poly facets whatever normals they carry. The same program
+/// draws the outline pass: the vertex shader pushes the hull out along the welded normal and the
+/// fragment shader paints it in the outline colour.
+/// </summary>
+internal static class LitShaderSource
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+
+        uniform mat4 matViewProj;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform float outlineSize;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 normal = normalize(mat3(matNormal) * vertexNormal);
+            if (outlineSize > 0.0)
+            {
+                // The welded normal (stored in the tangent slot) keeps the hull closed at hard edges.
+                vec3 welded = mat3(matNormal) * vertexTangent.xyz;
+                float len = length(welded);
+                vec3 pushDir = len > 1e-5 ? welded / len : normal;
+                world.xyz += pushDir * outlineSize;
+            }
+            fragPosition = world.xyz;
+            fragNormal = normal;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = matViewProj * world;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float useTexture;
+        uniform float grayOut;
+        uniform int shadeMode;          // 0 lit, 1 unlit, 2 outline
+        uniform vec4 outlineColor;
+        uniform vec3 lightDir;          // direction the light travels, world space
+        uniform vec3 lightColor;        // colour × intensity
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 cameraPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;          // start, end distance
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            if (shadeMode == 2)
+            {
+                finalColor = outlineColor;
+                return;
+            }
+            vec4 base = colDiffuse * fragColor;
+            if (useTexture > 0.5) base *= texture(texture0, fragTexCoord);
+
+            vec3 rgb = base.rgb;
+            if (shadeMode == 0)
+            {
+                vec3 toCamera = cameraPos - fragPosition;
+                vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+                if (dot(n, toCamera) < 0.0) n = -n;
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                float rim = pow(1.0 - max(dot(n, normalize(toCamera)), 0.0), 4.0) * 0.18;
+                // Exposure tuned so a white light of intensity 1 over the default ambient lands just under white.
+                rgb = base.rgb * (ambient * 0.8 + lightColor * diffuse * 0.62) + vec3(rim);
+                float fog = clamp((length(toCamera) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                rgb = mix(rgb, fogColor, fog * 0.6);
+            }
+            float gray = dot(rgb, vec3(0.299, 0.587, 0.114));
+            rgb = mix(rgb, vec3(gray), clamp(grayOut, 0.0, 1.0));
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using Material = Engine.Rendering.Material;
+
+namespace Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws uploaded meshes with the lit shader. The projection keeps the left-handed world unmirrored, so
+/// front faces (clockwise in the mesh) reach OpenGL clockwise: OpenGL's "front" (counter-clockwise)
+/// faces are the backs and are the ones culled. Mirroring model matrices (negative scale) swap that.
+/// </summary>
+internal sealed unsafe class MeshPass
+{
+    private static readonly Vector4 OutlineRgba = new(0.08f, 0.06f, 0.12f, 1f);
+
+    private readonly LitShader shader;
+    private readonly TextureCache textures;
+    private uint boundVao;
+
+    public MeshPass(LitShader shader, TextureCache textures)
+    {
+        this.shader = shader;
+        this.textures = textures;
+    }
+
+    public int DrawCalls { get; private set; }
+
+    public void Begin(in FrameSetup frame)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        shader.Begin();
+        shader.SetFrame(frame.ViewProjection, frame.CameraPosition, frame.LightDirection, frame.LightColor,
+            frame.SkyAmbient, frame.GroundAmbient, frame.FogColor, frame.FogRange);
+        boundVao = 0;
+        DrawCalls = 0;
+    }
+
+    /// <summary>Draws one sub-mesh; <paramref name="outline"/> draws the material's outline hull instead.</summary>
+    public void Draw(GpuMesh mesh, int subMesh, Material material, in Matrix4x4 model, bool outline)
+    {
+        if (subMesh >= mesh.SubMeshCount || mesh.SubMeshIndexCount(subMesh) == 0) return;
+        bool mirrored = model.GetDeterminant() < 0f;
+        Matrix4x4.Invert(model, out var inverse);
+        shader.SetObject(model, Matrix4x4.Transpose(inverse));
+
+        if (outline)
+        {
+            // Inverted hull: only the back faces of the pushed-out copy show, as a rim around the object.
+            Rlgl.SetCullFace(mirrored ? 0 : 1);
+            shader.SetSurface(LitShader.ModeOutline, Vector4.One, 0f, false, material.OutlineSize, OutlineRgba);
+        }
+        else
+        {
+            Rlgl.SetCullFace(mirrored ? 1 : 0);
+            uint textureId = material.Texture is { } t ? textures.Get(t) : 0;
+            if (textureId != 0)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(textureId);
+            }
+            int mode = material.Shader == ShaderKind.Lit ? LitShader.ModeLit : LitShader.ModeUnlit;
+            shader.SetSurface(mode, material.Color.ToVector4(), material.GrayOut, textureId != 0, 0f, OutlineRgba);
+        }
+
+        if (boundVao != mesh.VaoId)
+        {
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            boundVao = mesh.VaoId;
+        }
+        Rlgl.DrawVertexArrayElements(mesh.SubMeshIndexStart(subMesh), mesh.SubMeshIndexCount(subMesh), null);
+        DrawCalls++;
+    }
+
+    public void End()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableTexture();
+        Rlgl.SetCullFace(1);
+        boundVao = 0;
+    }
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using Material = Engine.Rendering.Material;
+
+namespace Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of the scene seen by <see cref="Camera.Main"/>: sky, opaque meshes, outlines, blob
+/// shadows, transparent meshes, lines and trails (by sorting order), particles, then the slow-motion
+/// colour grade. Nothing here allocates per frame once the scene's meshes are uploaded.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+
+    private readonly LitShader shader;
+    private readonly TextureCache textures = new();
+    private readonly GpuMeshCache meshes = new();
+    private readonly MeshPass pass;
+    private readonly QuadBatch quads;
+    private readonly Bounds[] worldBounds = new Bounds[1];
+    private Bounds[] boundsScratch = new Bounds[256];
+    private Vector3[] ribbonScratch = new Vector3[256];
+    private RibbonItem[] ribbonOrder = new RibbonItem[64];
+
+    public SceneRenderer()
+    {
+        shader = new LitShader();
+        pass = new MeshPass(shader, textures);
+        quads = new QuadBatch();
+    }
+
+    /// <summary>Draw calls of the last frame's mesh passes.</summary>
+    public int MeshDrawCalls { get; private set; }
+
+    public TextureCache Textures => textures;
+
+    public void Draw(RenderRegistry registry, int width, int height, float timeScale)
+    {
+        var camera = Camera.Main;
+        if (camera is null || width <= 0 || height <= 0)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 60, 255));
+            meshes.EndFrame();
+            return;
+        }
+        var frame = Setup(camera, width / (float)height);
+        DrawSky(camera.ClearColor, width, height);
+
+        WorldSpace.Begin(frame);
+        var renderers = registry.Renderers.Items;
+        if (boundsScratch.Length < renderers.Length) boundsScratch = new Bounds[renderers.Length * 2];
+
+        pass.Begin(frame);
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible) continue;
+            DrawRenderer(r, opaque: true);
+        }
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            if (r.IsVisible) DrawOutlines(r);
+        }
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            if (r.IsVisible) DrawRenderer(r, opaque: false);
+        }
+        MeshDrawCalls = pass.DrawCalls;
+        pass.End();
+
+        quads.Begin(frame);
+        DrawShadows(renderers);
+        DrawRibbons(registry, frame);
+        DrawParticles(registry, frame);
+        quads.End();
+        WorldSpace.End();
+
+        ColorGrade.Apply(timeScale, width, height);
+        meshes.EndFrame();
+    }
+
+    private static FrameSetup Setup(Camera camera, float aspect)
+    {
+        var t = camera.Transform;
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix(aspect);
+        var light = Light.Main;
+        var lightDir = light is null ? DefaultLightDirection : light.Direction;
+        var lightColor = light is null ? new Vector3(0.95f, 0.92f, 0.86f) : ToVector3(light.Color) * light.Intensity;
+        var ambient = light is null ? new Vector3(0.55f, 0.6f, 0.7f) : ToVector3(light.AmbientColor);
+        var sky = ToVector3(camera.ClearColor);
+        return new FrameSetup
+        {
+            View = view,
+            Projection = projection,
+            ViewProjection = view * projection,
+            CameraPosition = t.Position,
+            CameraRight = t.Right,
+            CameraUp = t.Up,
+            CameraForward = t.Forward,
+            LightDirection = lightDir,
+            LightColor = lightColor,
+            // Sky-facing surfaces pick up the sky's tint, ground-facing ones a warmer, darker bounce.
+            SkyAmbient = ambient * 0.75f + sky * 0.25f,
+            GroundAmbient = ambient * new Vector3(0.62f, 0.56f, 0.52f),
+            FogColor = sky,
+            FogRange = new Vector2(camera.FarClip * 0.04f + 20f, camera.FarClip * 0.1f + 60f),
+        };
+    }
+
+    private static void DrawSky(Engine.Color clear, int width, int height)
+    {
+        var bottom = ToRaylib(clear);
+        var top = ToRaylib(Engine.Color.Lerp(clear, new Engine.Color(0.25f, 0.45f, 0.85f), 0.45f));
+        Raylib.ClearBackground(bottom);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+    }
+
+    private void DrawRenderer(Renderer r, bool opaque)
+    {
+        var mesh = r.DrawMesh;
+        if (mesh is null) return;
+        var materials = r.SharedMaterials;
+        if (materials.Length == 0) return;
+        GpuMesh? gpu = null;
+        var model = r.Transform.LocalToWorld;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var material = materials[Math.Min(s, materials.Length - 1)];
+            if (material is null || (material.Color.A >= 0.999f) != opaque || material.Color.A <= 0f) continue;
+            gpu ??= meshes.Get(mesh);
+            if (gpu is null) return;
+            pass.Draw(gpu, s, material, model, outline: false);
+        }
+    }
+
+    private void DrawOutlines(Renderer r)
+    {
+        var materials = r.SharedMaterials;
+        var mesh = r.DrawMesh;
+        if (mesh is null) return;
+        GpuMesh? gpu = null;
+        var model = r.Transform.LocalToWorld;
+        for (int s = 0; s < mesh.SubMeshCount && s < materials.Length; s++)
+        {
+            var material = materials[s];
+            if (material is null || material.Shader != ShaderKind.Lit || material.OutlineSize <= 0f) continue;
+            gpu ??= meshes.Get(mesh);
+            if (gpu is null) return;
+            pass.Draw(gpu, s, material, model, outline: true);
+        }
+    }
+
+    /// <summary>
+    /// A soft dark disc under each shadow caster, on the top of the highest renderer below it (or y = 0).
+    /// </summary>
+    private void DrawShadows(ReadOnlySpan<Renderer> renderers)
+    {
+        int count = 0;
+        bool anyCaster = false;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            boundsScratch[i] = r.IsVisible && r.DrawMesh is not null ? r.WorldBounds : default;
+            anyCaster |= r.CastsShadow && r.IsVisible;
+            count++;
+        }
+        if (!anyCaster) return;
+        quads.BeginSpots();
+        for (int i = 0; i < count; i++)
+        {
+            var caster = renderers[i];
+            if (!caster.CastsShadow || !caster.IsVisible) continue;
+            var b = boundsScratch[i];
+            var foot = new Vector3(b.Center.X, b.Min.Y, b.Center.Z);
+            float ground = float.NegativeInfinity;
+            for (int j = 0; j < count; j++)
+            {
+                if (j == i || renderers[j].CastsShadow) continue;
+                var g = boundsScratch[j];
+                if (g.Extents == Vector3.Zero) continue;
+                if (foot.X < g.Min.X || foot.X > g.Max.X || foot.Z < g.Min.Z || foot.Z > g.Max.Z) continue;
+                float top = g.Max.Y;
+                if (top <= foot.Y + 0.05f && top > ground) ground = top;
+            }
+            if (float.IsNegativeInfinity(ground)) ground = 0f;
+            float height = MathF.Max(0f, foot.Y - ground);
+            float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.6f + 0.05f;
+            float fade = Math.Clamp(1f - height / 4f, 0f, 1f);
+            if (fade <= 0f) continue;
+            radius *= 1f + height * 0.15f;
+            quads.Spot(new Vector3(foot.X, ground + 0.015f, foot.Z), new Vector3(radius, 0f, 0f), new Vector3(0f, 0f, radius),
+                new Engine.Color(0.04f, 0.05f, 0.16f, 0.6f * fade));
+        }
+        quads.EndSpots();
+    }
+
+    private void DrawRibbons(RenderRegistry registry, in FrameSetup frame)
+    {
+        int n = 0;
+        var lines = registry.Lines.Items;
+        var trails = registry.Trails.Items;
+        int needed = lines.Length + trails.Length;
+        if (ribbonOrder.Length < needed) ribbonOrder = new RibbonItem[needed * 2];
+        for (int i = 0; i < lines.Length; i++)
+            if (lines[i].IsActiveAndEnabled && lines[i].PositionCount >= 2) ribbonOrder[n++] = new RibbonItem(lines[i].SortingOrder, i, false);
+        for (int i = 0; i < trails.Length; i++)
+            if (trails[i].IsActiveAndEnabled && trails[i].PointCount >= 2) ribbonOrder[n++] = new RibbonItem(trails[i].SortingOrder, i, true);
+        // Insertion sort: stable (equal orders keep registration order) and allocation-free for these few items.
+        for (int i = 1; i < n; i++)
+        {
+            var item = ribbonOrder[i];
+            int j = i - 1;
+            while (j >= 0 && ribbonOrder[j].Order > item.Order)
+            {
+                ribbonOrder[j + 1] = ribbonOrder[j];
+                j--;
+            }
+            ribbonOrder[j + 1] = item;
+        }
+        for (int k = 0; k < n; k++)
+        {
+            var item = ribbonOrder[k];
+            if (item.IsTrail) DrawTrail(trails[item.Index], frame.CameraPosition);
+            else DrawLine(lines[item.Index], frame.CameraPosition);
+        }
+    }
+
+    private void DrawLine(LineDrawer line, Vector3 cameraPosition)
+    {
+        int count = line.PositionCount;
+        if (ribbonScratch.Length < count) ribbonScratch = new Vector3[count * 2];
+        var positions = line.Positions;
+        if (line.UseWorldSpace)
+        {
+            positions.CopyTo(ribbonScratch);
+        }
+        else
+        {
+            var m = line.Transform.LocalToWorld;
+            for (int i = 0; i < count; i++) ribbonScratch[i] = Vector3.Transform(positions[i], m);
+        }
+        quads.Ribbon(new ReadOnlySpan<Vector3>(ribbonScratch, 0, count), cameraPosition, line.StartWidth, line.EndWidth,
+            line.StartColor, line.EndColor);
+    }
+
+    private void DrawTrail(TrailDrawer trail, Vector3 cameraPosition)
+    {
+        int count = trail.PointCount;
+        if (ribbonScratch.Length < count) ribbonScratch = new Vector3[count * 2];
+        // Newest first, so the ribbon starts (start width and colour) at the object.
+        for (int i = 0; i < count; i++) ribbonScratch[i] = trail.GetPoint(count - 1 - i);
+        float oldestAge = trail.GetPointAge(0);
+        var endColor = Engine.Color.Lerp(trail.StartColor, trail.EndColor, oldestAge);
+        float endWidth = trail.StartWidth + (trail.EndWidth - trail.StartWidth) * oldestAge;
+        quads.Ribbon(new ReadOnlySpan<Vector3>(ribbonScratch, 0, count), cameraPosition, trail.StartWidth, endWidth,
+            trail.StartColor, endColor);
+    }
+
+    private void DrawParticles(RenderRegistry registry, in FrameSetup frame)
+    {
+        var emitters = registry.Emitters.Items;
+        bool begun = false;
+        for (int e = 0; e < emitters.Length; e++)
+        {
+            var emitter = emitters[e];
+            if (!emitter.IsActiveAndEnabled || emitter.ParticleCount == 0) continue;
+            if (!begun)
+            {
+                quads.BeginSpots();
+                begun = true;
+            }
+            foreach (ref readonly var p in emitter.Particles)
+            {
+                float half = emitter.SizeOf(p) * 0.5f;
+                quads.Spot(emitter.WorldPositionOf(p), frame.CameraRight * half, frame.CameraUp * half, emitter.ColorOf(p));
+            }
+        }
+        if (begun) quads.EndSpots();
+    }
+
+    private static Vector3 ToVector3(Engine.Color c) => new(c.R, c.G, c.B);
+
+    internal static Raylib_cs.Color ToRaylib(Engine.Color c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        textures.Dispose();
+        quads.Dispose();
+        shader.Dispose();
+    }
+
+    private readonly record struct RibbonItem(int Order, int Index, bool IsTrail);
+}
