@@ -32,7 +32,7 @@ internal sealed class GameFlowUIScene
         var label = title.AddComponent<Label>();
         label.Text = "Level complete";
 
-        Fade = panel.AddComponent(new CanvasGroupVisibility { _Container = contentRect, _CanvasGroup = Group }) as CanvasGroupVisibility;
+        Fade = (CanvasGroupVisibility)panel.AddComponent(new CanvasGroupVisibility { _Container = contentRect, _CanvasGroup = Group });
         GameOver = (GameOverUI)panel.AddComponent(new GameOverUI { replayButton = Replay, nextButton = Next, title = label });
         var stateUI = (StateUIController)new SceneObject("StateUI").AddComponent(new StateUIController { gameOverUI = GameOver });
 
