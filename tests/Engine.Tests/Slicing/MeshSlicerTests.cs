@@ -202,6 +202,24 @@ public class MeshSlicerTests
     }
 
     [Fact]
+    public void Slice_OutlinesTouchingInOnePoint_FillBothWithoutOverlap()
+    {
+        // Two cubes sharing one edge: the cross-section is two squares meeting at a corner, where the
+        // outline has two ways on.
+        var mesh = TestMeshes.Combine("touching cubes",
+            TestMeshes.Box(new Vector3(0.5f, 0.5f, 0.5f), Vector3.One),
+            TestMeshes.Box(new Vector3(1.5f, 1.5f, 0.5f), Vector3.One));
+        var hull = slicer.Slice(mesh, new Vector3(0, 0, 0.3f), Vector3.UnitZ);
+
+        Assert.NotNull(hull);
+        Assert.Equal(0, slicer.SkippedCrossSectionLoops);
+        Assert.Equal(2, CapArea(hull.LowerHull, hull.CrossSectionSubMesh, Vector3.UnitZ), 1e-5);
+        Assert.Equal(2, CapArea(hull.UpperHull, hull.CrossSectionSubMesh, -Vector3.UnitZ), 1e-5);
+        Assert.Equal(0.6, MeshChecks.Volume(hull.LowerHull), 1e-5);
+        Assert.Equal(1.4, MeshChecks.Volume(hull.UpperHull), 1e-5);
+    }
+
+    [Fact]
     public void Slice_OpenMesh_CapsOnlyTheOutlineThatCloses()
     {
         var mesh = TestMeshes.Combine("open and closed",
