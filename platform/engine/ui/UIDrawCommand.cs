@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -10,7 +12,7 @@ public readonly record struct UIDrawCommand(
     Rect ScreenRect,
     Color Color,
     float CornerRadius,
-    Sprite? Sprite,
+    Texture? Texture,
     string? Text,
     float FontSize,
     TextAlignment Alignment);

@@ -329,7 +329,7 @@ public sealed class UISystem
         {
             case Image image:
                 drawCommands.Add(new UIDrawCommand(UIDrawKind.Image, image, screenRect, color, image.CornerRadius * uniform,
-                    image.Sprite, null, 0f, TextAlignment.Center));
+                    image.Texture, null, 0f, TextAlignment.Center));
                 break;
             case Label label:
                 drawCommands.Add(new UIDrawCommand(UIDrawKind.Text, label, screenRect, color, 0f, null, label.Text,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Audio;
+using Engine.Rendering;
 using Engine.UI;
 using Korvane.Template;
 
@@ -44,6 +45,10 @@ internal sealed class GameFlowUIScene
         LoseSound = new SceneObject("Lose").AddComponent<AudioSource>();
         LoseSound.Clip = clip;
         game.AddComponent(new StateBasedLevelEndSoundFX { winSound = WinSound, loseSound = LoseSound });
+        var confetti = new SceneObject("Confetti");
+        WinParticles = (ParticleEmitter)confetti.AddComponent(new ParticleEmitter { PlayOnCreate = false });
+        WinParticles.Bursts.Add(new ParticleBurst(0f, 20));
+        confetti.AddComponent(new StateBasedWinParticleController { winParticle = WinParticles, gameController = Controller });
         game.AddComponent(new StateBasedGameLoopManager { gameController = Controller, stateUI = stateUI });
         StateUI = stateUI;
     }
@@ -65,6 +70,8 @@ internal sealed class GameFlowUIScene
     public AudioSource WinSound { get; }
 
     public AudioSource LoseSound { get; }
+
+    public ParticleEmitter WinParticles { get; }
 
     public bool PanelVisible => Group.SceneObject.ActiveSelf && Group.Alpha > 0f;
 

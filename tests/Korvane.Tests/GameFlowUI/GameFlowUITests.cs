@@ -158,6 +158,23 @@ public sealed class GameFlowUITests : IDisposable
         Assert.Equal(0, silent.PlayCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WinParticles_PlayOnlyOnAWin_AndAreNotStoppedByTheNextStart(bool won)
+    {
+        var scene = new GameFlowUIScene(Levels.Catalogue(Levels.Template("L0", framesToEnd: 3, victory: won)));
+        PlayUntil(scene, GameState.Playing);
+        Assert.False(scene.WinParticles.IsPlaying);
+        PlayUntil(scene, GameState.GameEnded);
+        Assert.Equal(won, scene.WinParticles.IsEmitting);
+        Assert.Equal(won ? 20 : 0, scene.WinParticles.ParticleCount);
+        engine.Frames(20);
+        Tap(scene.Replay);
+        PlayUntil(scene, GameState.Playing);
+        Assert.Equal(won, scene.WinParticles.IsPlaying);
+    }
+
     [Fact]
     public void PauseAndResume_PlayNoSound()
     {
