@@ -29,6 +29,16 @@ public class MeshSlicerTests
         ["torus, tilted ring with a hole"] = new(() => TestMeshes.Torus(2, 0.5f, 32, 16), Vector3.Zero, new(0.1f, 1, 0.05f)),
         ["torus, two separate loops"] = new(() => TestMeshes.Torus(2, 0.5f, 32, 16), new(0.1f, 0, 0), Vector3.UnitX),
         ["nested tori, two rings with holes"] = new(() => TestMeshes.Combine("nested tori", TestMeshes.Torus(3, 0.5f, 32, 12), TestMeshes.Torus(1.2f, 0.4f, 24, 12)), new(0, 0.1f, 0), Vector3.UnitY),
+        ["slab with two cavities, two holes in one outline"] = new(() => TestMeshes.Combine("slab",
+            TestMeshes.Box(Vector3.Zero, new Vector3(4, 1, 2)),
+            TestMeshes.Inverted(TestMeshes.Box(new Vector3(-1, 0, 0), new Vector3(1, 0.5f, 1))),
+            TestMeshes.Inverted(TestMeshes.Box(new Vector3(1.2f, 0.05f, 0.1f), new Vector3(0.8f, 0.5f, 0.6f)))),
+            new(0, 0.1f, 0), Vector3.UnitY, 4 * 0.4 * 2 - 0.15 - 0.8 * 0.6 * 0.2, 8 - 1 - 0.48),
+        ["cavity holding a solid block, an island in a hole"] = new(() => TestMeshes.Combine("nested",
+            TestMeshes.Box(Vector3.Zero, new Vector3(3, 1, 3)),
+            TestMeshes.Inverted(TestMeshes.Box(Vector3.Zero, new Vector3(2, 0.8f, 2))),
+            TestMeshes.Box(Vector3.Zero, new Vector3(1, 0.6f, 1))),
+            Vector3.Zero, Vector3.UnitY, 0.5 * (9 - 3.2 + 0.6), 9 - 4 + 1),
     };
 
     public static TheoryData<string> CaseNames() => new(Cases.Keys);

@@ -95,6 +95,20 @@ internal static class TestMeshes
     public static Mesh OpenBox(Vector3 center, Vector3 size) =>
         new Builder(1).AddBox(center, size, 0, skipTop: true).Build("open box");
 
+    /// <summary>The same surface facing inward: inside a larger closed mesh it is a cavity.</summary>
+    public static Mesh Inverted(Mesh mesh)
+    {
+        var copy = mesh.Copy();
+        for (int s = 0; s < copy.SubMeshCount; s++)
+        {
+            var t = (int[])copy.GetTriangles(s).Clone();
+            for (int i = 0; i < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+            copy.SetTriangles(s, t);
+        }
+        copy.Normals = copy.Normals.Select(n => -n).ToArray();
+        return copy;
+    }
+
     public static Mesh Combine(string name, params Mesh[] meshes)
     {
         var b = new Builder(1);
