@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine.Desktop;
+using Engine.Rendering;
+
+namespace Engine.Tests.Desktop;
+
+/// <summary>Opens the real window under the real backend and checks what reaches the screen.</summary>
+public sealed class WindowTests
+{
+    private static readonly Color Red = new(0.95f, 0.1f, 0.1f);
+
+    /// <summary>
+    /// A camera behind the origin looking along +z, a grey floor, and one red cube at x = +2: in the
+    /// left-handed world the cube must appear on the right half of the picture.
+    /// </summary>
+    private static void BuildScene()
+    {
+        var camera = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+        camera.Transform.Position = new Vector3(0, 3, -8);
+        camera.Transform.Rotation = Rotations.LookRotation(new Vector3(0, -3, 8));
+        camera.AddComponent<Camera>().ClearColor = new Color(0.5f, 0.7f, 0.95f);
+
+        new SceneObject("sun").AddComponent<Light>().Transform.Rotation = Rotations.Euler(50, 20, 0);
+
+        var floor = new SceneObject("floor");
+        floor.Transform.LocalScale = new Vector3(8, 0.2f, 8);
+        floor.Transform.Position = new Vector3(0, -0.1f, 0);
+        floor.AddComponent<MeshFilter>().Mesh = Primitives.Cube();
+        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material("floor", new Color(0.6f, 0.6f, 0.6f));
+
+        var cube = new SceneObject("cube");
+        cube.Transform.Position = new Vector3(2, 0.5f, 0);
+        cube.AddComponent<MeshFilter>().Mesh = Primitives.Cube();
+        var renderer = cube.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material("red", Red, ShaderKind.Unlit);
+        renderer.CastsShadow = true;
+    }
+
+    [DisplayFact]
+    public void Window_DrawsTheScene_WithPlusXOnTheRight()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"korvane-window-{Environment.ProcessId}.png");
+        using (var run = new HeadlessRunner())
+        using (var window = new DesktopHost(new DesktopOptions { WindowSize = (360, 640), Audio = false }))
+        {
+            BuildScene();
+            window.Run(run.Host, maxFrames: 60, screenshotPath: path);
+            Assert.Equal(60, window.FramesDrawn);
+            Assert.True(window.LastMeshDrawCalls >= 2, $"{window.LastMeshDrawCalls} mesh draw calls");
+        }
+
+        var (width, _, pixels) = LoadPixels(path);
+        File.Delete(path);
+
+        var distinct = new HashSet<int>();
+        long redCount = 0, redXSum = 0;
+        for (int i = 0; i < pixels.Length / 4; i++)
+        {
+            byte r = pixels[i * 4], g = pixels[i * 4 + 1], b = pixels[i * 4 + 2];
+            distinct.Add(r << 16 | g << 8 | b);
+            if (r > 200 && g < 60 && b < 60)
+            {
+                redCount++;
+                redXSum += i % width;
+            }
+        }
+        Assert.True(distinct.Count > 20, $"the picture looks blank ({distinct.Count} colours)");
+        Assert.True(redCount > 200, $"the red cube is missing ({redCount} red pixels)");
+        Assert.True(redXSum / redCount > width / 2, $"the cube at +x was drawn left of centre (mean x {redXSum / redCount} of {width})");
+    }
+
+    private static (int Width, int Height, byte[] Pixels) LoadPixels(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        return ImageFile.LoadRgba(path);
+    }
+}
