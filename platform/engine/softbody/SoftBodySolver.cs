@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Engine.SoftBodies;
+
+/// <summary>
+/// Steps a set of soft bodies together with a position-based scheme, on the physics step. Each step:
+/// gather contacts from the collision world and candidate particle pairs from a spatial hash (once), then per
+/// substep: predict positions under gravity → shape matching → particle–particle collisions → collider
+/// contacts (with friction) → velocities from the position change. Deterministic (fixed order, one thread)
+/// and free of managed allocations per step once its buffers have grown to the scene's size.
+/// </summary>
+public sealed class SoftBodySolver
+{
+    private readonly List<ParticleSoftBody> bodies = [];
+    private readonly SoftBodyContact[] contactScratch = new SoftBodyContact[ParticleSoftBody.MaxContactsPerParticle];
+    private readonly ParticlePairFinder pairs = new();
+
+    /// <summary>World units per second squared. Default (0, −9.81, 0).</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Substeps per step, at least 1. Default 4.</summary>
+    public int Substeps { get; set; } = 4;
+
+    /// <summary>Constraint passes per substep, at least 1. Default 1.</summary>
+    public int Iterations { get; set; } = 1;
+
+    /// <summary>Fraction of particle velocity lost per second, so wobbles die out. Default 0.1.</summary>
+    public float Damping { get; set; } = 0.1f;
+
+    /// <summary>The colliders particles collide with; null = none.</summary>
+    public ISoftBodyCollisionWorld? Collisions { get; set; }
+
+    public IReadOnlyList<ParticleSoftBody> Bodies => bodies;
+
+    /// <summary>Adds a body (ignored if already added). Grows buffers: not for the middle of a step.</summary>
+    public void Add(ParticleSoftBody body)
+    {
+        if (bodies.Contains(body)) return;
+        bodies.Add(body);
+        pairs.MarkBodiesChanged();
+    }
+
+    public bool Remove(ParticleSoftBody body)
+    {
+        bool removed = bodies.Remove(body);
+        if (removed) pairs.MarkBodiesChanged();
+        return removed;
+    }
+
+    /// <summary>Advances every body by <paramref name="dt"/> seconds (the physics step). Non-positive dt does nothing.</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0f) || bodies.Count == 0) return;
+        int substeps = Math.Max(1, Substeps);
+        int iterations = Math.Max(1, Iterations);
+        float h = dt / substeps;
+
+        foreach (var body in bodies) body.GatherContacts(Collisions, dt, contactScratch);
+        pairs.Build(bodies, dt);
+
+        for (int s = 0; s < substeps; s++)
+        {
+            foreach (var body in bodies) body.Predict(h, Gravity, Damping);
+            for (int it = 0; it < iterations; it++)
+            {
+                foreach (var body in bodies) body.MatchShapes(StiffnessPerPass(body.DeformationResistance, dt, substeps * iterations));
+                pairs.Solve(bodies);
+                foreach (var body in bodies) body.SolveContacts(h, h * (s + 1));
+            }
+            foreach (var body in bodies) body.UpdateVelocities(h);
+        }
+        foreach (var body in bodies) body.FinishStep();
+    }
+
+    /// <summary>
+    /// The resistance is what a 0.02 s step undoes of a deformation; split over the passes of this step
+    /// (compounded) so the body feels the same whatever the step length and substep count.
+    /// </summary>
+    private static float StiffnessPerPass(float resistance, float dt, int passes)
+    {
+        if (resistance >= 1f) return 1f;
+        float perReferenceStep = 1f - resistance;
+        float remainingThisStep = MathF.Pow(perReferenceStep, dt / 0.02f);
+        return 1f - MathF.Pow(remainingThisStep, 1f / passes);
+    }
+}
