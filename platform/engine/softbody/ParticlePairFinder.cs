@@ -91,8 +91,16 @@ internal sealed class ParticlePairFinder
         }
     }
 
+    /// <summary>
+    /// Pushes touching pairs apart along their centre line, and lets friction (the mean of the two bodies'
+    /// materials) hold back their sliding against each other, so stacked bodies do not glide off each other.
+    /// Corrections are summed and then averaged per particle: resolving pairs one after another in a fixed
+    /// order would push a resting stack steadily sideways.
+    /// </summary>
     public void Solve(List<ParticleSoftBody> bodies)
     {
+        if (pairCount == 0) return;
+        foreach (var body in bodies) body.BeginPairCorrections();
         for (int k = 0; k < pairCount; k++)
         {
             ref readonly var pair = ref pairList[k];
@@ -101,17 +109,32 @@ internal sealed class ParticlePairFinder
             float wa = bodyA.InverseMassArray[pair.A], wb = bodyB.InverseMassArray[pair.B];
             float w = wa + wb;
             if (w <= 0f) continue;
-            ref var xa = ref bodyA.PositionArray[pair.A];
-            ref var xb = ref bodyB.PositionArray[pair.B];
+            var xa = bodyA.PositionArray[pair.A];
+            var xb = bodyB.PositionArray[pair.B];
             var d = xb - xa;
             float distanceSquared = d.LengthSquared();
             float reach = bodyA.ParticleRadius + bodyB.ParticleRadius;
             if (distanceSquared >= reach * reach || distanceSquared < 1e-18f) continue;
             float distance = MathF.Sqrt(distanceSquared);
-            var push = d * ((reach - distance) / (distance * w));
-            xa -= push * wa;
-            xb += push * wb;
+            var normal = d / distance;
+            float depth = reach - distance;
+            var correction = normal * depth;
+
+            float friction = 0.5f * ((bodyA.CollisionMaterial?.Friction ?? 0f) + (bodyB.CollisionMaterial?.Friction ?? 0f));
+            if (friction > 0f)
+            {
+                var slide = (xa - bodyA.PreviousPositionArray[pair.A]) - (xb - bodyB.PreviousPositionArray[pair.B]);
+                var tangential = slide - normal * Vector3.Dot(slide, normal);
+                float length = tangential.Length();
+                float grip = friction * depth;
+                // slide is a's motion relative to b: moving b along it (and a against it) cancels it.
+                if (length > 1e-12f) correction += length <= grip ? tangential : tangential * (grip / length);
+            }
+            // The correction moves b relative to a; each side takes its share by inverse mass.
+            bodyA.AddPairCorrection(pair.A, -correction * (wa / w));
+            bodyB.AddPairCorrection(pair.B, correction * (wb / w));
         }
+        foreach (var body in bodies) body.ApplyPairCorrections();
     }
 
     private void TryAddPair(List<ParticleSoftBody> bodies, int g, int h, ParticleSoftBody bodyA, Vector3 pa, float margin)

@@ -19,6 +19,8 @@ public sealed class ParticleSoftBody
     private readonly Vector3[] restShape;
     private readonly Vector3[] corrections;
     private readonly float[] inverseClusterCounts;
+    private readonly int[] pairCorrectionCounts;
+    private bool hasPairCorrections;
 
     private readonly int[] clusterStart;
     private readonly int[] clusterMembers;
@@ -54,6 +56,7 @@ public sealed class ParticleSoftBody
         restShape = new Vector3[count];
         corrections = new Vector3[count];
         inverseClusterCounts = new float[count];
+        pairCorrectionCounts = new int[count];
         particleRotations = new Quaternion[count];
         contacts = new SoftBodyContact[count * MaxContactsPerParticle];
         contactCounts = new int[count];
@@ -216,6 +219,7 @@ public sealed class ParticleSoftBody
     }
 
     internal Vector3[] PositionArray => positions;
+    internal Vector3[] PreviousPositionArray => previousPositions;
     internal Vector3[] RestShapeArray => restShape;
     internal float[] InverseMassArray => inverseMasses;
     internal Vector3[] VelocityArray => velocities;
@@ -239,6 +243,28 @@ public sealed class ParticleSoftBody
             for (int k = 0; k < found; k++) contacts[i * MaxContactsPerParticle + k] = scratch[k];
             contactCounts[i] = found;
         }
+    }
+
+    /// <summary>Pair corrections share the shape-matching scratch array, cleared on first use per pass.</summary>
+    internal void BeginPairCorrections() => hasPairCorrections = false;
+
+    internal void AddPairCorrection(int particle, Vector3 correction)
+    {
+        if (!hasPairCorrections)
+        {
+            Array.Clear(corrections);
+            Array.Clear(pairCorrectionCounts);
+            hasPairCorrections = true;
+        }
+        corrections[particle] += correction;
+        pairCorrectionCounts[particle]++;
+    }
+
+    internal void ApplyPairCorrections()
+    {
+        if (!hasPairCorrections) return;
+        for (int i = 0; i < positions.Length; i++)
+            if (pairCorrectionCounts[i] > 0) positions[i] += corrections[i] / pairCorrectionCounts[i];
     }
 
     internal void Predict(float h, Vector3 gravity, float damping)
@@ -337,9 +363,72 @@ public sealed class ParticleSoftBody
             velocities[i] = inverseMasses[i] > 0f ? (positions[i] - previousPositions[i]) * inverseH : Vector3.Zero;
     }
 
-    /// <summary>Per-particle rotations for the skin, and the bounds.</summary>
-    internal void FinishStep()
+    /// <summary>
+    /// Takes <paramref name="fraction"/> of the way from each particle's velocity to the body's rigid motion
+    /// (the linear and angular velocity of the whole body): wobbling and rebounds die out while falling,
+    /// sliding and tumbling keep their speed.
+    /// </summary>
+    internal void DampDeformation(float fraction)
     {
+        if (fraction <= 0f || positions.Length < 2) return;
+        var centre = Vector3.Zero;
+        var momentum = Vector3.Zero;
+        int n = 0;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            if (inverseMasses[i] <= 0f) continue;
+            centre += positions[i];
+            momentum += velocities[i];
+            n++;
+        }
+        if (n < 2) return;
+        centre /= n;
+        var linear = momentum / n;
+        var angularMomentum = Vector3.Zero;
+        float ixx = 0, ixy = 0, ixz = 0, iyy = 0, iyz = 0, izz = 0;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            if (inverseMasses[i] <= 0f) continue;
+            var r = positions[i] - centre;
+            angularMomentum += Vector3.Cross(r, velocities[i] - linear);
+            ixx += r.Y * r.Y + r.Z * r.Z;
+            iyy += r.X * r.X + r.Z * r.Z;
+            izz += r.X * r.X + r.Y * r.Y;
+            ixy -= r.X * r.Y;
+            ixz -= r.X * r.Z;
+            iyz -= r.Y * r.Z;
+        }
+        // ω = I⁻¹ L, by the adjugate of the symmetric inertia tensor.
+        float c00 = iyy * izz - iyz * iyz, c01 = ixz * iyz - ixy * izz, c02 = ixy * iyz - ixz * iyy;
+        float det = ixx * c00 + ixy * c01 + ixz * c02;
+        var omega = Vector3.Zero;
+        if (MathF.Abs(det) > 1e-12f)
+        {
+            float c11 = ixx * izz - ixz * ixz, c12 = ixy * ixz - ixx * iyz, c22 = ixx * iyy - ixy * ixy;
+            var l = angularMomentum;
+            omega = new Vector3(
+                c00 * l.X + c01 * l.Y + c02 * l.Z,
+                c01 * l.X + c11 * l.Y + c12 * l.Z,
+                c02 * l.X + c12 * l.Y + c22 * l.Z) / det;
+        }
+        for (int i = 0; i < positions.Length; i++)
+        {
+            if (inverseMasses[i] <= 0f) continue;
+            var rigid = linear + Vector3.Cross(omega, positions[i] - centre);
+            velocities[i] += (rigid - velocities[i]) * fraction;
+        }
+    }
+
+    /// <summary>
+    /// Per-particle rotations for the skin, and the bounds. A body whose particles all move slower than
+    /// <paramref name="sleepSpeed"/> is stopped: what remains at that speed is solver noise, not motion.
+    /// </summary>
+    internal void FinishStep(float sleepSpeed)
+    {
+        float limit = sleepSpeed * sleepSpeed;
+        bool resting = true;
+        for (int i = 0; i < velocities.Length && resting; i++) resting = velocities[i].LengthSquared() < limit;
+        if (resting) Array.Clear(velocities);
         for (int i = 0; i < positions.Length; i++)
         {
             int first = particleClusterStart[i], end = particleClusterStart[i + 1];

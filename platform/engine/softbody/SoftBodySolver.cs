@@ -24,8 +24,20 @@ public sealed class SoftBodySolver
     /// <summary>Constraint passes per substep, at least 1. Default 1.</summary>
     public int Iterations { get; set; } = 1;
 
-    /// <summary>Fraction of particle velocity lost per second, so wobbles die out. Default 0.1.</summary>
-    public float Damping { get; set; } = 0.1f;
+    /// <summary>Fraction of particle velocity lost per second, so wobbles die out. Default 0.3.</summary>
+    public float Damping { get; set; } = 0.3f;
+
+    /// <summary>
+    /// 0..1: the fraction of the particles' motion relative to their body's rigid motion removed per 0.02 s
+    /// step, so soft bodies wobble a little and settle instead of ringing and rebounding. Default 0.15.
+    /// </summary>
+    public float DeformationDamping { get; set; } = 0.15f;
+
+    /// <summary>
+    /// World units per second: a body whose particles all move slower than this after a step is stopped, so
+    /// resting bodies come to a standstill instead of creeping. Default 0.03.
+    /// </summary>
+    public float SleepSpeed { get; set; } = 0.03f;
 
     /// <summary>The colliders particles collide with; null = none.</summary>
     public ISoftBodyCollisionWorld? Collisions { get; set; }
@@ -69,7 +81,9 @@ public sealed class SoftBodySolver
             }
             foreach (var body in bodies) body.UpdateVelocities(h);
         }
-        foreach (var body in bodies) body.FinishStep();
+        float damping = 1f - MathF.Pow(1f - Math.Clamp(DeformationDamping, 0f, 1f), dt / 0.02f);
+        foreach (var body in bodies) body.DampDeformation(damping);
+        foreach (var body in bodies) body.FinishStep(SleepSpeed);
     }
 
     /// <summary>

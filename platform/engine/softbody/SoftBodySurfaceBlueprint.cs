@@ -118,6 +118,7 @@ public sealed class SoftBodySurfaceBlueprint : Asset
 
         var vertices = mesh.Vertices;
         var insets = InsetDirections(mesh);
+        var surface = OneSided ? new TriangleGrid(mesh, radius) : null;
         yield return null;
 
         // Greedy sampling with a minimum distance: mesh corners first (they carry the silhouette), then a
@@ -126,7 +127,7 @@ public sealed class SoftBodySurfaceBlueprint : Asset
         int work = 0;
         for (int v = 0; v < vertices.Length; v++)
         {
-            TryAccept(accepted, Inset(vertices[v], insets[v], radius), spacing);
+            TryAccept(accepted, Inset(vertices[v], insets[v], radius, surface), spacing);
             if (++work % WorkPerYield == 0) yield return null;
         }
         for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -144,7 +145,7 @@ public sealed class SoftBodySurfaceBlueprint : Asset
                         float u = (float)i / n, w = (float)j / n, k = 1f - u - w;
                         var point = a * u + b * w + c * k;
                         var inset = insets[ia] * u + insets[ib] * w + insets[ic] * k;
-                        TryAccept(accepted, Inset(point, inset, radius), spacing);
+                        TryAccept(accepted, Inset(point, inset, radius, surface), spacing);
                         if (++work % WorkPerYield == 0) yield return null;
                     }
             }
@@ -235,7 +236,24 @@ public sealed class SoftBodySurfaceBlueprint : Asset
         neighbours = [];
     }
 
-    private Vector3 Inset(Vector3 point, Vector3 inset, float radius) => OneSided ? point - inset * radius : point;
+    /// <summary>
+    /// One-sided: the point stepped inwards by one radius, then nudged until no part of the surface is nearer
+    /// than that (the blended step falls short near edges and corners of coarse meshes).
+    /// </summary>
+    private static Vector3 Inset(Vector3 point, Vector3 inset, float radius, TriangleGrid? surface)
+    {
+        if (surface == null) return point;
+        var p = point - inset * radius;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!surface.TryClosest(p, out var closest, out float distance) || distance >= radius * 0.999f) break;
+            var away = p - closest;
+            float length = away.Length();
+            var inward = length > 1e-6f ? away / length : -SafeNormalize(inset);
+            p = closest + inward * radius;
+        }
+        return p;
+    }
 
     private static void TryAccept(PointGrid accepted, Vector3 candidate, float spacing)
     {

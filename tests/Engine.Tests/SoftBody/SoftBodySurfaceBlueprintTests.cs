@@ -95,7 +95,7 @@ public class SoftBodySurfaceBlueprintTests
         var onSurface = Generated(HalfBox, oneSided: false);
         float r = inside.ParticleRadius;
         foreach (var p in inside.RestPositions)
-            Assert.True(DistanceInsideBox(p) >= r * 0.5f, $"one-sided particle {p} is only {DistanceInsideBox(p)} inside");
+            Assert.True(DistanceInsideBox(p) >= r * 0.99f, $"one-sided particle {p} is only {DistanceInsideBox(p)} inside");
         foreach (var p in onSurface.RestPositions)
             Assert.True(MathF.Abs(DistanceInsideBox(p)) < 1e-3f, $"two-sided particle {p} is off the surface");
     }
