@@ -24,8 +24,8 @@ public sealed class SoftBodySolver
     /// <summary>Constraint passes per substep, at least 1. Default 1.</summary>
     public int Iterations { get; set; } = 1;
 
-    /// <summary>Fraction of particle velocity lost per second, so wobbles die out. Default 0.3.</summary>
-    public float Damping { get; set; } = 0.3f;
+    /// <summary>Fraction of particle velocity lost per second, like a light air drag. Default 0.05.</summary>
+    public float Damping { get; set; } = 0.05f;
 
     /// <summary>
     /// 0..1: the fraction of the particles' motion relative to their body's rigid motion removed per 0.02 s

@@ -110,6 +110,7 @@ public sealed class SoftBodySurfaceBlueprint : Asset
         if (GenerationError != null)
         {
             Clear();
+            Log.Error($"soft-body blueprint '{Name}': {GenerationError}");
             yield break;
         }
         var mesh = InputMesh!;

@@ -1,26 +1,17 @@
 namespace Engine.SoftBodies;
 
 /// <summary>
-/// Process-wide meeting point of soft bodies and the physics layer: the physics world sets
-/// <see cref="Collisions"/> when it starts (and clears it when it stops); soft-body components step
-/// <see cref="Solver"/> on the physics step.
+/// Where soft bodies meet the rest of the engine. The physics layer sets <see cref="Collisions"/> to its
+/// world's colliders when it starts (and back to null when it stops); every running engine host has one
+/// <see cref="SoftBodySolver"/> that its <see cref="SoftBody"/> components share, stepped once per physics step.
 /// </summary>
 public static class SoftBodyWorld
 {
-    /// <summary>The solver shared by the scene's soft bodies (so bodies collide with each other).</summary>
-    public static SoftBodySolver Solver { get; private set; } = new();
+    /// <summary>The physics world's colliders as soft bodies see them; null = nothing to collide with.</summary>
+    public static ISoftBodyCollisionWorld? Collisions { get; set; }
 
-    /// <summary>The physics world's colliders, as soft bodies see them; null = nothing to collide with.</summary>
-    public static ISoftBodyCollisionWorld? Collisions
-    {
-        get => Solver.Collisions;
-        set => Solver.Collisions = value;
-    }
+    /// <summary>The current host's solver (made on first use), or null when no engine is running.</summary>
+    public static SoftBodySolver? Solver => EngineHost.Current is { } host ? StepperOf(host).Solver : null;
 
-    /// <summary>Starts over with an empty solver, keeping <see cref="Collisions"/> (host start-up and tests).</summary>
-    public static void Reset()
-    {
-        var collisions = Solver.Collisions;
-        Solver = new SoftBodySolver { Collisions = collisions };
-    }
+    internal static SoftBodyStepper StepperOf(EngineHost host) => host.GetOrAddService(_ => new SoftBodyStepper());
 }
