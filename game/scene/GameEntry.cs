@@ -4,6 +4,9 @@
 /// </summary>
 public static class GameEntry
 {
-    /// <summary>Builds the first scene into the running engine.</summary>
-    public static void BuildScene() => PlaceholderScene.Build();
+    /// <summary>Builds the first scene into the running engine: the game scene, playing the level catalogue.</summary>
+    public static void BuildScene() => GameScene.Build(Catalogue());
+
+    /// <summary>The catalogue the game plays; stand-in levels until the playable ones are wired in.</summary>
+    public static Korvane.LevelStorage Catalogue() => PlaceholderLevels.CreateCatalogue();
 }

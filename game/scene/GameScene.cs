@@ -1,0 +1,198 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Rendering;
+using Engine.UI;
+using Korvane;
+using Korvane.Template;
+
+/// <summary>
+/// Builds the game scene into the running engine: camera and sun, the game loop controller with the
+/// level catalogue, the start-up component, the game-state UI with its fading game-over panel (title,
+/// Replay, Next), win and lose sounds, win particles, the music, the mixer with the player's stored
+/// volume settings, and a small settings panel with music and effects switches. The first level starts
+/// at the first frame.
+/// </summary>
+public static class GameScene
+{
+    private static readonly Color Ink = new(0.16f, 0.18f, 0.24f);
+    private static readonly Color Dim = new(0.05f, 0.06f, 0.1f, 0.55f);
+    private static readonly Color Card = new(0.99f, 0.97f, 0.93f);
+    private static readonly Color Orange = new(0.98f, 0.58f, 0.25f);
+    private static readonly Color Green = new(0.3f, 0.75f, 0.45f);
+    private static readonly Color Smoke = new(0.1f, 0.12f, 0.18f, 0.75f);
+
+    /// <summary>Builds the scene; call once, outside a frame, with the catalogue to play.</summary>
+    public static GameSceneObjects Build(LevelStorage catalogue)
+    {
+        BuildCameraAndLight();
+        GameSounds sounds = GameSounds.CreateAndRegister();
+        var volume = new MixerVolumeControl { Name = "AudioSettings", mixer = sounds.Mixer };
+        volume.OnEnable();
+
+        var canvasObject = new SceneObject("UI Canvas");
+        canvasObject.AddComponent<RectTransform>();
+        var canvas = canvasObject.AddComponent<Canvas>();
+
+        Label levelLabel = BuildHudLabel(canvas.Transform);
+        (GameOverUI gameOver, CanvasGroupVisibility gameOverVisibility) = BuildGameOverPanel(canvas.Transform);
+        (SettingsMenu settings, Button settingsButton, Toggle music, Toggle effects) = BuildSettings(canvas.Transform, volume);
+
+        var stateUI = (StateUIController)new SceneObject("StateUI").AddComponent(new StateUIController { gameOverUI = gameOver });
+
+        var game = new SceneObject("Game");
+        var controller = (StateGameController)game.AddComponent(new StateGameController { levelStorage = catalogue });
+        AudioSource winSound = GameSounds.MakeSource("Win Sound", game.Transform, sounds.WinJingle, sounds.Effects, 0.8f);
+        AudioSource loseSound = GameSounds.MakeSource("Lose Sound", game.Transform, sounds.LoseSting, sounds.Effects, 0.8f);
+        game.AddComponent(new StateBasedLevelEndSoundFX { winSound = winSound, loseSound = loseSound });
+        ParticleEmitter winParticles = BuildWinParticles(controller);
+        canvasObject.AddComponent(new LevelHud { gameController = controller, label = levelLabel });
+        var startUp = (StateBasedGameLoopManager)game.AddComponent(new StateBasedGameLoopManager { gameController = controller, stateUI = stateUI });
+
+        AudioSource musicSource = BuildMusic(sounds);
+
+        return new GameSceneObjects
+        {
+            GameController = controller,
+            StartUp = startUp,
+            StateUI = stateUI,
+            GameOver = gameOver,
+            GameOverVisibility = gameOverVisibility,
+            Canvas = canvas,
+            Sounds = sounds,
+            VolumeControl = volume,
+            Music = musicSource,
+            WinSound = winSound,
+            LoseSound = loseSound,
+            WinParticles = winParticles,
+            Settings = settings,
+            SettingsButton = settingsButton,
+            MusicToggle = music,
+            EffectsToggle = effects,
+            LevelLabel = levelLabel,
+        };
+    }
+
+    private static void BuildCameraAndLight()
+    {
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.Transform.Position = new Vector3(0f, 11f, -12f);
+        camera.Transform.Rotation = Rotations.LookRotation(new Vector3(0f, -11f, 13f), Vector3.UnitY);
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.ClearColor = new Color(0.56f, 0.78f, 0.98f);
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>().Intensity = 0.95f;
+    }
+
+    private static Label BuildHudLabel(Transform canvas)
+    {
+        RectTransform top = UIBuilder.Element("Level Label", canvas, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 110f));
+        Label label = top.SceneObject.AddComponent<Label>();
+        label.FontSize = 72f;
+        label.Color = Color.White;
+        return label;
+    }
+
+    private static (GameOverUI, CanvasGroupVisibility) BuildGameOverPanel(Transform canvas)
+    {
+        RectTransform panel = UIBuilder.Stretched("Game Over Panel", canvas);
+        RectTransform content = UIBuilder.Stretched("Content", panel.Transform);
+        CanvasGroup group = content.SceneObject.AddComponent<CanvasGroup>();
+        // The dimmed backdrop takes every press while the panel shows, so no press reaches the level.
+        UIBuilder.Fill(content, Dim);
+
+        RectTransform card = UIBuilder.Element("Card", content.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 720f));
+        UIBuilder.Fill(card, Card, 56f);
+        RectTransform titleRect = UIBuilder.Element("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(760f, 140f));
+        Label title = titleRect.SceneObject.AddComponent<Label>();
+        title.Text = "Level over";
+        title.FontSize = 96f;
+        title.Color = Ink;
+
+        Button replay = UIBuilder.Button("Replay", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(560f, 150f), Orange, "Replay");
+        Button next = UIBuilder.Button("Next", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -210f), new Vector2(560f, 150f), Green, "Next");
+
+        var visibility = (CanvasGroupVisibility)panel.SceneObject.AddComponent(
+            new CanvasGroupVisibility { _Container = content, _CanvasGroup = group, _AnimationTime = 0.35f });
+        var gameOver = (GameOverUI)panel.SceneObject.AddComponent(new GameOverUI { replayButton = replay, nextButton = next, title = title });
+        return (gameOver, visibility);
+    }
+
+    private static (SettingsMenu, Button, Toggle, Toggle) BuildSettings(Transform canvas, MixerVolumeControl volume)
+    {
+        Button open = UIBuilder.Button("Settings Button", canvas, new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(260f, 110f), Smoke, "Sound");
+
+        // The slot marks where the panel rests; the panel slides in from beyond the right edge.
+        RectTransform slot = UIBuilder.Element("Settings Slot", canvas, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-40f, -190f), new Vector2(520f, 290f));
+        RectTransform panel = UIBuilder.Stretched("Settings Panel", slot.Transform);
+        UIBuilder.Fill(panel, Smoke, 40f);
+        var stack = panel.SceneObject.AddComponent<VerticalLayout>();
+        stack.PaddingTop = stack.PaddingBottom = stack.PaddingLeft = stack.PaddingRight = 30f;
+        stack.Spacing = 30f;
+        Toggle music = BuildSwitch(panel.Transform, "Music", volume.IsBGMEnabled, volume, nameof(MixerVolumeControl.IsBGMEnabled));
+        Toggle effects = BuildSwitch(panel.Transform, "Effects", volume.IsFXEnabled, volume, nameof(MixerVolumeControl.IsFXEnabled));
+        LayoutRebuilder.ForceRebuildImmediate(panel);
+
+        panel.SceneObject.AddComponent(new RectTransformTween { container = panel, hidePosition = new Vector2(600f, 0f), transitionDuration = 0.25f });
+        var menu = (SettingsMenu)open.SceneObject.AddComponent(new SettingsMenu { panel = panel.SceneObject });
+        open.OnClick.Bindings.Add(new BoundCallback(menu, nameof(SettingsMenu.Toggle)));
+        return (menu, open, music, effects);
+    }
+
+    private static Toggle BuildSwitch(Transform parent, string caption, bool isOn, MixerVolumeControl volume, string setting)
+    {
+        RectTransform row = UIBuilder.Element(caption + " Switch", parent, new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0f, 100f));
+        UIBuilder.Fill(row, new Color(1f, 1f, 1f, 0.12f), 50f);
+        RectTransform captionRect = UIBuilder.Element("Caption", row.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(280f, 90f));
+        Label label = captionRect.SceneObject.AddComponent<Label>();
+        label.Text = caption;
+        label.FontSize = 52f;
+        label.Alignment = TextAlignment.Left;
+        label.Color = Color.White;
+
+        RectTransform knob = UIBuilder.Element("On", row.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(120f, 70f));
+        UIBuilder.Fill(knob, Green, 35f).RaycastTarget = false;
+        UIBuilder.Text("On Label", knob.Transform, "ON", 36f, Color.White);
+
+        var toggle = (Toggle)row.SceneObject.AddComponent(new Toggle { Checkmark = knob.SceneObject });
+        toggle.SetIsOnWithoutNotify(isOn);
+        toggle.OnValueChanged.Bindings.Add(new BoundCallback(volume, setting));
+        return toggle;
+    }
+
+    private static ParticleEmitter BuildWinParticles(StateGameController controller)
+    {
+        var obj = new SceneObject("Win Particles");
+        obj.Transform.Position = new Vector3(0f, 1f, 1f);
+        obj.Transform.Rotation = Rotations.LookRotation(Vector3.UnitY, Vector3.UnitZ);
+        var emitter = new ParticleEmitter
+        {
+            PlayOnCreate = false,
+            MaxParticles = 300,
+            Duration = 1f,
+            Lifetime = 1.8f,
+            StartSpeed = 10f,
+            SpreadAngle = 40f,
+            StartSize = 0.3f,
+            EndSize = 0.15f,
+            StartColor = new Color(1f, 0.85f, 0.3f),
+            EndColor = new Color(1f, 0.4f, 0.7f, 0f),
+        };
+        emitter.Bursts.Add(new ParticleBurst(0f, 90));
+        emitter.Bursts.Add(new ParticleBurst(0.3f, 70));
+        obj.AddComponent(emitter);
+        obj.AddComponent(new StateBasedWinParticleController { winParticle = emitter, gameController = controller });
+        return emitter;
+    }
+
+    private static AudioSource BuildMusic(GameSounds sounds)
+    {
+        var obj = new SceneObject("Music");
+        var source = new AudioSource { Clip = sounds.MusicLoop, Loop = true, Volume = 0.5f, MixerGroup = sounds.Music, PlayOnCreate = true };
+        obj.AddComponent(source);
+        return source;
+    }
+}
