@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Desktop.Rendering;
+using Engine.Desktop.UI;
 using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -14,6 +16,7 @@ namespace Engine.Desktop;
 public sealed unsafe class DesktopHost : IDisposable
 {
     private readonly SceneRenderer scene;
+    private readonly UiRenderer ui;
     private readonly AudioOutput audio;
     private int appliedFrameRate = int.MinValue;
     private int appliedVSync;
@@ -42,6 +45,7 @@ public sealed unsafe class DesktopHost : IDisposable
         ApplyFramePacing();
 
         scene = new SceneRenderer();
+        ui = new UiRenderer(scene.Textures);
         audio = new AudioOutput(options.Audio);
         Application.MarkWindowed();
     }
@@ -53,6 +57,9 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>UI elements drawn in the last frame.</summary>
+    public int LastUiCommands => ui.CommandsDrawn;
 
     /// <summary>Mesh draw calls of the last frame.</summary>
     public int LastMeshDrawCalls => scene.MeshDrawCalls;
@@ -95,10 +102,14 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         var registry = RenderRegistry.Of(host);
         Raylib.BeginDrawing();
-        scene.Draw(registry, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Time.Scale);
+        int height = Raylib.GetScreenHeight();
+        scene.Draw(registry, Raylib.GetScreenWidth(), height, Time.Scale);
+        ui.Draw(host.GetService<UISystem>(), height);
         if (pendingScreenshot is { } path)
         {
             pendingScreenshot = null;
+            // Pending 2D drawing sits in rlgl's batch until flushed; the picture must include it.
+            Rlgl.DrawRenderBatchActive();
             SaveScreen(path);
         }
         Raylib.EndDrawing();
@@ -181,6 +192,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        ui.Dispose();
         scene.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();

@@ -13,14 +13,23 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     public QuadBatch()
     {
-        // A soft round spot: particles and blob shadows are drawn with it.
-        var image = Raylib.GenImageGradientRadial(64, 64, 0.0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
-        SoftSpot = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(SoftSpot, TextureFilter.Bilinear);
+        // Blob shadows fade out from the middle; particles keep a solid core with a soft rim.
+        SoftSpot = RadialTexture(0.05f);
+        Dot = RadialTexture(0.55f);
     }
 
     public Texture2D SoftSpot { get; }
+
+    public Texture2D Dot { get; }
+
+    private static Texture2D RadialTexture(float density)
+    {
+        var image = Raylib.GenImageGradientRadial(64, 64, density, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
 
     /// <summary>Switches rlgl to the frame's camera and to blended, depth-tested, unculled drawing.</summary>
     public void Begin(in FrameSetup frame)
@@ -79,10 +88,10 @@ internal sealed unsafe class QuadBatch : IDisposable
         Rlgl.End();
     }
 
-    /// <summary>Starts a run of soft-spot billboards or ground spots (all share the spot texture).</summary>
-    public void BeginSpots()
+    /// <summary>Starts a run of spots: soft ground shadows, or particle dots.</summary>
+    public void BeginSpots(bool dots = false)
     {
-        Rlgl.SetTexture(SoftSpot.Id);
+        Rlgl.SetTexture(dots ? Dot.Id : SoftSpot.Id);
         Rlgl.Begin(Quads);
     }
 
@@ -108,5 +117,9 @@ internal sealed unsafe class QuadBatch : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    public void Dispose() => Raylib.UnloadTexture(SoftSpot);
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(SoftSpot);
+        Raylib.UnloadTexture(Dot);
+    }
 }

@@ -271,7 +271,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!emitter.IsActiveAndEnabled || emitter.ParticleCount == 0) continue;
             if (!begun)
             {
-                quads.BeginSpots();
+                quads.BeginSpots(dots: true);
                 begun = true;
             }
             foreach (ref readonly var p in emitter.Particles)
