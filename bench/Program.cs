@@ -10,6 +10,7 @@ public static class Program
         ["frame"] = FrameBench.Run,
         ["routines"] = RoutineBench.Run,
         ["framework"] = FrameworkBench.Run,
+        ["draw"] = DrawBench.Run,
     };
 
     public static int Main(string[] args)

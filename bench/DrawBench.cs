@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using Engine.Rendering;
+
+namespace Bench;
+
+/// <summary>
+/// The desktop backend's cost of drawing a frame, in a real window (run under xvfb-run -a on a machine
+/// without a display): median and 99th-percentile frame time over the measured frames, for drawing alone
+/// and for a whole frame (engine step plus drawing), and the managed bytes allocated per drawn frame.
+/// Options: --frames N (default 600), --size WxH (default 720x1280), --blocks N extra outlined,
+/// shadow-casting blocks on top of the placeholder arena (default 40), --no-antialias (no 4× MSAA).
+/// </summary>
+public static class DrawBench
+{
+    public static int Run(string[] args)
+    {
+        int frames = 600, blocks = 40, width = 720, height = 1280;
+        bool antialias = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--no-antialias")
+            {
+                antialias = false;
+                continue;
+            }
+            string value = i + 1 < args.Length ? args[i + 1] : "";
+            bool ok = args[i] switch
+            {
+                "--frames" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0,
+                "--blocks" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out blocks),
+                "--size" => TryParseSize(value, out width, out height),
+                _ => false,
+            };
+            if (!ok)
+            {
+                Console.Error.WriteLine($"draw: bad option '{args[i]} {value}'; usage: draw [--frames N] [--size WxH] [--blocks N] [--no-antialias]");
+                return 2;
+            }
+            i++;
+        }
+        if (!DisplayCheck.HasDisplay)
+        {
+            Console.Error.WriteLine($"draw: {DisplayCheck.NoDisplayMessage}");
+            return 1;
+        }
+
+        using var engine = new EngineHost(persistSettings: false);
+        Application.VSyncCount = 0;
+        Application.TargetFrameRate = -1;
+        using var window = new DesktopHost(new DesktopOptions { WindowSize = (width, height), Audio = false, Antialias = antialias });
+        Input.FeedScreenSize(window.Width, window.Height);
+        PlaceholderScene.Build();
+        AddBlocks(blocks);
+
+        for (int i = 0; i < 120; i++) window.Frame(engine);
+
+        var drawTimes = new List<double>(frames);
+        var frameTimes = new List<double>(frames);
+        long drawBytes = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            engine.Frame(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long drawStart = sw.ElapsedTicks;
+            window.Draw(engine);
+            long drawEnd = sw.ElapsedTicks;
+            drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            drawTimes.Add((drawEnd - drawStart) * 1000.0 / Stopwatch.Frequency);
+            frameTimes.Add(drawEnd * 1000.0 / Stopwatch.Frequency);
+        }
+
+        Console.WriteLine($"draw: {window.Width}x{window.Height}{(antialias ? " 4x MSAA" : "")}, placeholder arena + {blocks} blocks, {window.LastMeshDrawCalls} mesh draw calls, {window.LastUiCommands} UI elements, {frames} frames");
+        Console.WriteLine($"draw: drawing only   median {BenchClock.Median(drawTimes):F2} ms, p99 {BenchClock.Percentile(drawTimes, 0.99):F2} ms");
+        Console.WriteLine($"draw: engine + draw  median {BenchClock.Median(frameTimes):F2} ms, p99 {BenchClock.Percentile(frameTimes, 0.99):F2} ms");
+        Console.WriteLine($"draw: {drawBytes / (double)frames:F1} managed bytes allocated per drawn frame");
+        return 0;
+    }
+
+    /// <summary>A grid of small outlined blocks over the arena floor, half of them turning.</summary>
+    private static void AddBlocks(int count)
+    {
+        var mesh = Primitives.Cube();
+        var material = new Material("bench block", new Color(0.55f, 0.4f, 0.95f));
+        material.SetFloat(Material.OutlineSizeName, 0.03f);
+        for (int i = 0; i < count; i++)
+        {
+            var obj = new SceneObject("block " + i);
+            obj.Transform.Position = new Vector3(-4f + i % 8 * 1.15f, 0.25f + i / 8 % 3 * 0.6f, -5f + i / 24 * 1.2f);
+            obj.Transform.LocalScale = new Vector3(0.5f);
+            obj.AddComponent<MeshFilter>().Mesh = mesh;
+            var renderer = obj.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = material;
+            renderer.CastsShadow = true;
+            if (i % 2 == 0) obj.AddComponent<Spinner>();
+        }
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height) && width > 0 && height > 0;
+    }
+
+    private sealed class Spinner : Component
+    {
+        protected override void OnFrame() =>
+            Transform.Rotation = Rotations.Compose(Rotations.AngleAxis(90f * Time.Delta, Vector3.UnitY), Transform.Rotation);
+    }
+}
