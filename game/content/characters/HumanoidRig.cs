@@ -1,0 +1,33 @@
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+
+/// <summary>
+/// What <see cref="HumanoidCharacter.Build"/> put into a character's tree: the bones (indexed by
+/// <see cref="HumanoidBone"/>), the skinned body, the animation controller, and the props the kind of
+/// character carries (null where it has none).
+/// </summary>
+public sealed class HumanoidRig
+{
+    public required SceneObject Root { get; init; }
+
+    public required Transform[] Bones { get; init; }
+
+    public required SkinnedMeshRenderer Body { get; init; }
+
+    public required AnimationController Animator { get; init; }
+
+    /// <summary>A plain transform between the pelvis and the spine that turns the upper body, or null.</summary>
+    public Transform? UpperBodyPivot { get; init; }
+
+    /// <summary>The hero's blade (a child of the right forearm), or null.</summary>
+    public Transform? Blade { get; init; }
+
+    /// <summary>The gun (a child of the right forearm; forward is the firing direction), or null.</summary>
+    public Transform? Gun { get; init; }
+
+    /// <summary>The gun's muzzle, where bullets appear, or null.</summary>
+    public Transform? Barrel { get; init; }
+
+    public Transform Bone(HumanoidBone bone) => Bones[(int)bone];
+}
