@@ -11,6 +11,7 @@ public static class Program
         ["routines"] = RoutineBench.Run,
         ["framework"] = FrameworkBench.Run,
         ["draw"] = DrawBench.Run,
+        ["character-shots"] = CharacterShots.Run,
     };
 
     public static int Main(string[] args)

@@ -80,11 +80,11 @@ public static class HumanoidClips
         Loop(clip, B.RightKnee, L, E(8f), E(9f));
         Loop(clip, B.MidSpine, L, E(-2f), E(-1f));
         Loop(clip, B.Head, L, E(2f), E(3f));
-        // Gun arm straight out in front; the other hand comes across to steady it.
+        // Gun arm straight out in front, the other arm relaxed at the side.
         Loop(clip, B.RightArm, L, E(-88f, 0f, 4f), E(-87f, 0f, 4f));
         Loop(clip, B.RightElbow, L, E(-2f), E(-3f));
-        Loop(clip, B.LeftArm, L, E(-70f, 0f, 32f), E(-69f, 0f, 32f));
-        Loop(clip, B.LeftElbow, L, E(-42f, 0f, 12f), E(-43f, 0f, 12f));
+        Loop(clip, B.LeftArm, L, E(6f, 0f, -12f), E(4f, 0f, -13f));
+        Loop(clip, B.LeftElbow, L, E(-22f), E(-26f));
         return clip;
     }
 

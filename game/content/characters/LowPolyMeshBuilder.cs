@@ -76,6 +76,7 @@ internal sealed class LowPolyMeshBuilder
                 Add(centre + offset, weight(along));
             }
         }
+        var inside = AxisCentre(start, dir, length);
         for (int p = 0; p + 1 < profile.Count; p++)
         {
             bool poleA = profile[p].r == 0f, poleB = profile[p + 1].r == 0f;
@@ -84,8 +85,9 @@ internal sealed class LowPolyMeshBuilder
                 int k1 = (k + 1) % segments;
                 int a0 = poleA ? ringStart[p] : ringStart[p] + k, a1 = poleA ? ringStart[p] : ringStart[p] + k1;
                 int b0 = poleB ? ringStart[p + 1] : ringStart[p + 1] + k, b1 = poleB ? ringStart[p + 1] : ringStart[p + 1] + k1;
-                if (!poleA) Triangle(a0, b0, a1, region, AxisCentre(start, dir, length));
-                if (!poleB) Triangle(a1, b0, b1, region, AxisCentre(start, dir, length));
+                int r = region((vertices[a0] + vertices[a1] + vertices[b0] + vertices[b1]) / 4f);
+                if (!poleA) Triangle(a0, b0, a1, r, inside);
+                if (!poleB) Triangle(a1, b0, b1, r, inside);
             }
         }
     }
@@ -114,13 +116,16 @@ internal sealed class LowPolyMeshBuilder
         for (int k = 0; k < segments; k++)
         {
             int k1 = (k + 1) % segments;
-            Triangle(top, ringStart[0] + k, ringStart[0] + k1, region, Centre);
+            Triangle(top, ringStart[0] + k, ringStart[0] + k1, RegionAt(region, top, ringStart[0] + k, ringStart[0] + k1), Centre);
             for (int j = 0; j + 1 < ringStart.Length; j++)
             {
-                Triangle(ringStart[j] + k, ringStart[j + 1] + k, ringStart[j] + k1, region, Centre);
-                Triangle(ringStart[j] + k1, ringStart[j + 1] + k, ringStart[j + 1] + k1, region, Centre);
+                int a0 = ringStart[j] + k, a1 = ringStart[j] + k1, b0 = ringStart[j + 1] + k, b1 = ringStart[j + 1] + k1;
+                int r = RegionAt(region, a0, a1, b0, b1);
+                Triangle(a0, b0, a1, r, Centre);
+                Triangle(a1, b0, b1, r, Centre);
             }
-            Triangle(ringStart[^1] + k, bottom, ringStart[^1] + k1, region, Centre);
+            int last = ringStart[^1];
+            Triangle(last + k, bottom, last + k1, RegionAt(region, last + k, bottom, last + k1), Centre);
         }
     }
 
@@ -138,8 +143,9 @@ internal sealed class LowPolyMeshBuilder
         Vector3 Centre(Vector3 _) => centre;
         foreach (var f in faces)
         {
-            Triangle(b + f[0], b + f[1], b + f[2], region, Centre);
-            Triangle(b + f[0], b + f[2], b + f[3], region, Centre);
+            int r = RegionAt(region, b + f[0], b + f[1], b + f[2], b + f[3]);
+            Triangle(b + f[0], b + f[1], b + f[2], r, Centre);
+            Triangle(b + f[0], b + f[2], b + f[3], r, Centre);
         }
     }
 
@@ -189,8 +195,13 @@ internal sealed class LowPolyMeshBuilder
         weights.Add(weight);
     }
 
+    // Regions are decided per quad (or pole triangle), so colour bands follow the rings instead of zig-zagging.
+    private int RegionAt(RegionOf region, int a, int b, int c) => region((vertices[a] + vertices[b] + vertices[c]) / 3f);
+
+    private int RegionAt(RegionOf region, int a, int b, int c, int d) => region((vertices[a] + vertices[b] + vertices[c] + vertices[d]) / 4f);
+
     // Orients the triangle so its front faces away from the part's inside, then files it by region.
-    private void Triangle(int a, int b, int c, RegionOf region, Func<Vector3, Vector3> inside)
+    private void Triangle(int a, int b, int c, int region, Func<Vector3, Vector3> inside)
     {
         var pa = vertices[a];
         var pb = vertices[b];
@@ -198,7 +209,7 @@ internal sealed class LowPolyMeshBuilder
         var centre = (pa + pb + pc) / 3f;
         var normal = Vector3.Cross(pb - pa, pc - pa);
         if (normal.LengthSquared() < 1e-14f) return;
-        var list = regions[region(centre)];
+        var list = regions[region];
         if (Vector3.Dot(normal, centre - inside(centre)) < 0f) (b, c) = (c, b);
         list.Add(a);
         list.Add(b);

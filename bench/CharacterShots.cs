@@ -1,0 +1,111 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using Engine.Rendering;
+
+namespace Bench;
+
+/// <summary>
+/// <c>character-shots [out-dir]</c>: opens a window (run under xvfb-run without a display), poses the hero
+/// and the gunman in each of their clips and saves one picture per pose, plus a line-up of all of them.
+/// </summary>
+public static class CharacterShots
+{
+    public static int Run(string[] args)
+    {
+        string outDir = args.Length > 0 ? args[0] : "/work/shots";
+        if (!DisplayCheck.HasDisplay)
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+        Directory.CreateDirectory(outDir);
+        using var host = new EngineHost(persistSettings: false);
+        using var window = new DesktopHost(new DesktopOptions { WindowSize = (900, 1000), Audio = false });
+        Input.FeedScreenSize(window.Width, window.Height);
+
+        var camera = Stage();
+        var shots = new List<(string name, SceneObject[] actors, Vector3 eye, Vector3 target)>();
+
+        var heroIdle = Hero("hero idle", new Vector3(0f, 0f, 0f), 180f + 25f, null);
+        var heroFlying = Hero("hero flying", new Vector3(0f, 0.4f, 0f), 180f + 70f, HumanoidAnimationGraphs.FlyingParameter);
+        var heroFalling = Hero("hero falling", new Vector3(0f, 0.5f, 0f), 180f + 20f, HumanoidAnimationGraphs.FallingParameter);
+        var gunman = Gunman("gunman aiming", new Vector3(0f, 0f, 0f), 180f + 35f);
+        shots.Add(("hero-idle", [heroIdle], new Vector3(0f, 1.3f, -3.2f), new Vector3(0f, 0.9f, 0f)));
+        shots.Add(("hero-flying", [heroFlying], new Vector3(0f, 1.4f, -3.2f), new Vector3(0f, 1.1f, 0f)));
+        shots.Add(("hero-falling", [heroFalling], new Vector3(0f, 1.4f, -3.4f), new Vector3(0f, 1.3f, 0f)));
+        shots.Add(("gunman-aiming", [gunman], new Vector3(0f, 1.3f, -3.2f), new Vector3(0f, 0.9f, 0f)));
+
+        var all = new[] { heroIdle, heroFlying, heroFalling, gunman };
+        foreach (var (name, actors, eye, target) in shots)
+        {
+            foreach (var a in all) a.SetActive(Array.IndexOf(actors, a) >= 0);
+            Aim(camera, eye, target);
+            Shoot(host, window, Path.Combine(outDir, name + ".png"));
+        }
+
+        float x = -2.7f;
+        foreach (var a in all)
+        {
+            a.SetActive(true);
+            a.Transform.Position = new Vector3(x, a.Transform.Position.Y, 0f);
+            x += 1.8f;
+        }
+        Aim(camera, new Vector3(0f, 2.2f, -10f), new Vector3(0f, 0.9f, 0f));
+        Shoot(host, window, Path.Combine(outDir, "lineup.png"));
+        return 0;
+    }
+
+    private static void Shoot(EngineHost host, DesktopHost window, string path)
+    {
+        for (int i = 0; i < 45; i++) host.Frame(1f / 60f);
+        window.TakeScreenshot(path);
+        window.Draw(host);
+        Console.WriteLine(path);
+    }
+
+    private static SceneObject Hero(string name, Vector3 position, float heading, string? parameter)
+    {
+        var root = new SceneObject(name);
+        root.Transform.Position = position;
+        root.Transform.Rotation = Rotations.AngleAxis(heading, Vector3.UnitY);
+        var rig = HeroCharacter.Build(root);
+        rig.Animator.SetBool(HumanoidAnimationGraphs.IdleParameter, parameter is null);
+        if (parameter is not null) rig.Animator.SetBool(parameter, true);
+        return root;
+    }
+
+    private static SceneObject Gunman(string name, Vector3 position, float heading)
+    {
+        var root = new SceneObject(name);
+        root.Transform.Position = position;
+        root.Transform.Rotation = Rotations.AngleAxis(heading, Vector3.UnitY);
+        GunmanCharacter.Build(root);
+        return root;
+    }
+
+    private static Camera Stage()
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.ClearColor = new Color(0.56f, 0.78f, 0.98f);
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(50f, 30f, 0f);
+        sun.AddComponent<Light>().Intensity = 0.95f;
+
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.25f, 0f);
+        floor.Transform.LocalScale = new Vector3(12f, 0.5f, 12f);
+        floor.AddComponent<MeshFilter>().Mesh = Primitives.Cube();
+        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material("floor", new Color(0.62f, 0.86f, 0.64f));
+        return camera;
+    }
+
+    private static void Aim(Camera camera, Vector3 eye, Vector3 target)
+    {
+        camera.Transform.Position = eye;
+        camera.Transform.Rotation = Rotations.LookRotation(target - eye, Vector3.UnitY);
+    }
+}
