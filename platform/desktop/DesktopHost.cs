@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Audio;
 using Engine.Desktop.Rendering;
 using Engine.Desktop.UI;
 using Engine.Rendering;
@@ -94,6 +95,7 @@ public sealed unsafe class DesktopHost : IDisposable
         ApplyFramePacing();
         float dt = Raylib.GetFrameTime();
         host.Frame(FramesDrawn == 0 ? 1f / 60f : dt);
+        audio.Update(host.GetService<AudioSystem>());
         Draw(host);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Audio;
 using Engine.Desktop;
 using Engine.Rendering;
 
@@ -34,6 +35,14 @@ public sealed class WindowTests
         var renderer = cube.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = new Material("red", Red, ShaderKind.Unlit);
         renderer.CastsShadow = true;
+
+        // A looping tone: with no sound device (as on CI) the backend must stay silent, not fail.
+        var samples = new float[4410];
+        for (int i = 0; i < samples.Length; i++) samples[i] = 0.2f * MathF.Sin(i * 2f * MathF.PI * 440f / 44100f);
+        var tone = cube.AddComponent<AudioSource>();
+        tone.Clip = new AudioClip("tone", samples, 44100, 1);
+        tone.Loop = true;
+        tone.Play();
     }
 
     [DisplayFact]
@@ -41,7 +50,7 @@ public sealed class WindowTests
     {
         string path = Path.Combine(Path.GetTempPath(), $"korvane-window-{Environment.ProcessId}.png");
         using (var run = new HeadlessRunner())
-        using (var window = new DesktopHost(new DesktopOptions { WindowSize = (360, 640), Audio = false }))
+        using (var window = new DesktopHost(new DesktopOptions { WindowSize = (360, 640) }))
         {
             BuildScene();
             window.Run(run.Host, maxFrames: 60, screenshotPath: path);
@@ -67,6 +76,43 @@ public sealed class WindowTests
         Assert.True(distinct.Count > 20, $"the picture looks blank ({distinct.Count} colours)");
         Assert.True(redCount > 200, $"the red cube is missing ({redCount} red pixels)");
         Assert.True(redXSum / redCount > width / 2, $"the cube at +x was drawn left of centre (mean x {redXSum / redCount} of {width})");
+    }
+
+    [DisplayFact]
+    public void SlowMotion_TintsTheFrameCool_AndNormalSpeedDoesNot()
+    {
+        string normalPath = Path.Combine(Path.GetTempPath(), $"korvane-normal-{Environment.ProcessId}.png");
+        string slowPath = Path.Combine(Path.GetTempPath(), $"korvane-slow-{Environment.ProcessId}.png");
+        try
+        {
+            using (var run = new HeadlessRunner())
+            using (var window = new DesktopHost(new DesktopOptions { WindowSize = (360, 640), Audio = false }))
+            {
+                BuildScene();
+                window.Run(run.Host, maxFrames: 5, screenshotPath: normalPath);
+                Time.Scale = 0.1f;
+                window.Run(run.Host, maxFrames: 5, screenshotPath: slowPath);
+            }
+            double normal = BlueOverRed(normalPath), slow = BlueOverRed(slowPath);
+            Assert.True(slow > normal + 0.15, $"blue/red balance {normal:F2} at normal speed, {slow:F2} in slow motion");
+        }
+        finally
+        {
+            File.Delete(normalPath);
+            File.Delete(slowPath);
+        }
+    }
+
+    private static double BlueOverRed(string path)
+    {
+        var (_, _, pixels) = LoadPixels(path);
+        double red = 0, blue = 0;
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            red += pixels[i];
+            blue += pixels[i + 2];
+        }
+        return blue / Math.Max(1.0, red);
     }
 
     private static (int Width, int Height, byte[] Pixels) LoadPixels(string path)
