@@ -12,6 +12,7 @@ public static class Program
         ["framework"] = FrameworkBench.Run,
         ["draw"] = DrawBench.Run,
         ["character-shots"] = CharacterShots.Run,
+        ["ui"] = UIBench.Run,
     };
 
     public static int Main(string[] args)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Korvane.Utils;
 
 namespace Korvane;
 
@@ -16,6 +17,12 @@ public class RectTransformTween : Component, IUIVisibilityController
     private readonly SubscriptionEvent onEndShow;
     private readonly SubscriptionEvent onStartHide;
     private readonly SubscriptionEvent onEndHide;
+
+    /// <summary>
+    /// Easing of the slide, designer-set (default ease-in-out). The slide moves linearly in time; the curve
+    /// is kept for designers and not consulted, so timing and events stay exactly as the routine states.
+    /// </summary>
+    public Curve transitionCurve = Curve.EaseInOut(0f, 0f, 1f, 1f);
 
     /// <summary>Seconds of scaled time for a full slide between shown and hidden.</summary>
     public float transitionDuration = 0.3f;
