@@ -19,6 +19,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache meshes = new();
     private readonly MeshPass pass;
     private readonly QuadBatch quads;
+    private readonly ColorGrade grade = new();
     private readonly Bounds[] worldBounds = new Bounds[1];
     private Bounds[] boundsScratch = new Bounds[256];
     private Vector3[] ribbonScratch = new Vector3[256];
@@ -79,7 +80,7 @@ internal sealed class SceneRenderer : IDisposable
         quads.End();
         WorldSpace.End();
 
-        ColorGrade.Apply(timeScale, width, height);
+        grade.Apply(timeScale, width, height);
         meshes.EndFrame();
     }
 
@@ -189,10 +190,11 @@ internal sealed class SceneRenderer : IDisposable
             }
             if (float.IsNegativeInfinity(ground)) ground = 0f;
             float height = MathF.Max(0f, foot.Y - ground);
-            float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.6f + 0.05f;
             float fade = Math.Clamp(1f - height / 4f, 0f, 1f);
             if (fade <= 0f) continue;
-            radius *= 1f + height * 0.15f;
+            // About the object's footprint (spread limbs widen the bounds, not the shadow), smaller and
+            // fainter the higher the object is above the ground.
+            float radius = (0.75f * (b.Extents.X + b.Extents.Z) * 0.5f + 0.12f) * Math.Clamp(1f - height * 0.12f, 0.55f, 1f);
             quads.Spot(new Vector3(foot.X, ground + 0.015f, foot.Z), new Vector3(radius, 0f, 0f), new Vector3(0f, 0f, radius),
                 new Engine.Color(0.04f, 0.05f, 0.16f, 0.6f * fade));
         }
@@ -296,6 +298,7 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         quads.Dispose();
+        grade.Dispose();
         shader.Dispose();
     }
 
