@@ -91,7 +91,7 @@ public static class GameScene
     {
         RectTransform top = UIBuilder.Element("Level Label", canvas, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 110f));
         Label label = top.SceneObject.AddComponent<Label>();
-        label.FontSize = 72f;
+        label.FontSize = 64f;
         label.Color = Color.White;
         return label;
     }

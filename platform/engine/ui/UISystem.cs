@@ -60,7 +60,7 @@ public sealed class UISystem
     public IReadOnlyList<UIDrawCommand> DrawCommands => drawCommands;
 
     /// <summary>True while a press that began on the UI is held.</summary>
-    public bool PointerOverUIPress => pressActive;
+    public bool HasPress => pressActive;
 
     internal void Register(Canvas canvas)
     {
