@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Audio;
 using Engine.Desktop;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Tests.Desktop;
 
@@ -53,12 +54,13 @@ public sealed class WindowTests
         using (var window = new DesktopHost(new DesktopOptions { WindowSize = (360, 640) }))
         {
             BuildScene();
+            BuildPanel();
             window.Run(run.Host, maxFrames: 60, screenshotPath: path);
             Assert.Equal(60, window.FramesDrawn);
             Assert.True(window.LastMeshDrawCalls >= 2, $"{window.LastMeshDrawCalls} mesh draw calls");
         }
 
-        var (width, _, pixels) = LoadPixels(path);
+        var (width, height, pixels) = LoadPixels(path);
         File.Delete(path);
 
         var distinct = new HashSet<int>();
@@ -76,6 +78,59 @@ public sealed class WindowTests
         Assert.True(distinct.Count > 20, $"the picture looks blank ({distinct.Count} colours)");
         Assert.True(redCount > 200, $"the red cube is missing ({redCount} red pixels)");
         Assert.True(redXSum / redCount > width / 2, $"the cube at +x was drawn left of centre (mean x {redXSum / redCount} of {width})");
+
+        // The UI measures from the bottom-left: the panel placed there must show at the bottom of the picture.
+        int panel = ((height - 60) * width + 60) * 4;
+        Assert.True(pixels[panel + 1] > 200 && pixels[panel] < 60 && pixels[panel + 2] < 60,
+            $"no green UI panel at the bottom-left (rgb {pixels[panel]}, {pixels[panel + 1]}, {pixels[panel + 2]})");
+    }
+
+    [DisplayFact]
+    public void MeshEditedInPlace_IsRedrawnFromItsNewVertices()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"korvane-edit-{Environment.ProcessId}.png");
+        using (var run = new HeadlessRunner())
+        using (var window = new DesktopHost(new DesktopOptions { WindowSize = (360, 640), Audio = false }))
+        {
+            BuildScene();
+            var cube = SceneObject.Find("cube")!;
+            cube.Transform.Position = new Vector3(-2, 0.5f, 0);
+            var mesh = Primitives.Cube();
+            cube.GetComponent<MeshFilter>()!.Mesh = mesh;
+            window.Run(run.Host, maxFrames: 3);
+
+            // The same mesh, same vertex count: the backend updates its buffers rather than re-uploading.
+            var vertices = mesh.Vertices;
+            for (int i = 0; i < vertices.Length; i++) vertices[i] += new Vector3(4, 0, 0);
+            mesh.MarkChanged();
+            window.Run(run.Host, maxFrames: 3, screenshotPath: path);
+        }
+        var (width, _, pixels) = LoadPixels(path);
+        File.Delete(path);
+        long redCount = 0, redXSum = 0;
+        for (int i = 0; i < pixels.Length / 4; i++)
+        {
+            if (pixels[i * 4] > 200 && pixels[i * 4 + 1] < 60 && pixels[i * 4 + 2] < 60)
+            {
+                redCount++;
+                redXSum += i % width;
+            }
+        }
+        Assert.True(redCount > 200, $"the edited cube is missing ({redCount} red pixels)");
+        Assert.True(redXSum / redCount > width / 2, $"the cube still shows its old vertices (mean x {redXSum / redCount} of {width})");
+    }
+
+    /// <summary>A canvas whose reference resolution matches the window (scale 1) with one green panel near the bottom-left corner.</summary>
+    private static void BuildPanel()
+    {
+        var canvasObject = new SceneObject("canvas");
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>().ReferenceResolution = new Vector2(360, 640);
+        var panelObject = new SceneObject("panel", canvasObject.Transform);
+        panelObject.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(20, 20), new Vector2(80, 80));
+        var image = panelObject.AddComponent<Image>();
+        image.Color = new Color(0.1f, 0.9f, 0.1f);
+        image.CornerRadius = 12f;
     }
 
     [DisplayFact]
