@@ -16,7 +16,7 @@ using Korvane.Template;
 public static class GameScene
 {
     private static readonly Color Ink = new(0.16f, 0.18f, 0.24f);
-    private static readonly Color Dim = new(0.05f, 0.06f, 0.1f, 0.55f);
+    private static readonly Color Dim = new(0.05f, 0.06f, 0.1f, 0.4f);
     private static readonly Color Card = new(0.99f, 0.97f, 0.93f);
     private static readonly Color Orange = new(0.98f, 0.58f, 0.25f);
     private static readonly Color Green = new(0.3f, 0.75f, 0.45f);
@@ -166,7 +166,8 @@ public static class GameScene
     private static ParticleEmitter BuildWinParticles(StateGameController controller)
     {
         var obj = new SceneObject("Win Particles");
-        obj.Transform.Position = new Vector3(0f, 1f, 1f);
+        // Behind the panel's card the burst would be hidden: it rises from the back of the arena instead.
+        obj.Transform.Position = new Vector3(0f, 0.5f, 6.5f);
         obj.Transform.Rotation = Rotations.LookRotation(Vector3.UnitY, Vector3.UnitZ);
         var emitter = new ParticleEmitter
         {
@@ -175,7 +176,7 @@ public static class GameScene
             Duration = 1f,
             Lifetime = 1.8f,
             StartSpeed = 10f,
-            SpreadAngle = 40f,
+            SpreadAngle = 55f,
             StartSize = 0.3f,
             EndSize = 0.15f,
             StartColor = new Color(1f, 0.85f, 0.3f),
