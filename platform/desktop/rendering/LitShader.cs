@@ -11,7 +11,7 @@ internal sealed unsafe class LitShader : IDisposable
     public const int ModeOutline = 2;
 
     private readonly int viewProj, model, normalMatrix, outlineSize, colDiffuse, useTexture, grayOut, shadeMode,
-        outlineColor, lightDir, lightColor, skyAmbient, groundAmbient, cameraPos, fogColor, fogRange, texture0;
+        outlineColor, lightDir, lightColor, skyAmbient, groundAmbient, cameraPos, fogColor, fogRange, texture0, floorPattern;
 
     public LitShader()
     {
@@ -35,6 +35,7 @@ internal sealed unsafe class LitShader : IDisposable
         fogColor = Location("fogColor");
         fogRange = Location("fogRange");
         texture0 = Location("texture0");
+        floorPattern = Location("floorPattern");
     }
 
     public Shader Shader { get; }
@@ -70,8 +71,10 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.SetUniformMatrix(normalMatrix, Matrix4x4.Transpose(normalRowVector));
     }
 
-    public void SetSurface(int mode, Vector4 color, float gray, bool textured, float outline, Vector4 outlineRgba)
+    public void SetSurface(int mode, Vector4 color, float gray, bool textured, float outline, Vector4 outlineRgba, bool floor = false)
     {
+        float pattern = floor ? 1f : 0f;
+        Rlgl.SetUniform(floorPattern, &pattern, (int)ShaderUniformDataType.Float, 1);
         Rlgl.SetUniform(shadeMode, &mode, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(colDiffuse, &color, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(grayOut, &gray, (int)ShaderUniformDataType.Float, 1);

@@ -66,6 +66,7 @@ internal static class LitShaderSource
         uniform vec3 cameraPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;          // start, end distance
+        uniform float floorPattern;     // 1 on broad flat renderers (floors)
 
         out vec4 finalColor;
 
@@ -90,6 +91,13 @@ internal static class LitShaderSource
                 float rim = pow(1.0 - max(dot(n, normalize(toCamera)), 0.0), 4.0) * 0.18;
                 // Exposure tuned so a white light of intensity 1 over the default ambient lands just under white.
                 rgb = base.rgb * (ambient * 0.8 + lightColor * diffuse * 0.62) + vec3(rim);
+                // A faint one-unit checker on floors gives the eye distance and speed without textures.
+                if (floorPattern > 0.5 && n.y > 0.95)
+                {
+                    vec2 cell = floor(fragPosition.xz);
+                    float checker = mod(cell.x + cell.y, 2.0);
+                    rgb *= 1.0 - 0.035 * checker;
+                }
                 float fog = clamp((length(toCamera) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 rgb = mix(rgb, fogColor, fog * 0.6);
             }

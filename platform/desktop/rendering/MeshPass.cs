@@ -40,7 +40,7 @@ internal sealed unsafe class MeshPass
     }
 
     /// <summary>Draws one sub-mesh; <paramref name="outline"/> draws the material's outline hull instead.</summary>
-    public void Draw(GpuMesh mesh, int subMesh, Material material, in Matrix4x4 model, bool outline)
+    public void Draw(GpuMesh mesh, int subMesh, Material material, in Matrix4x4 model, bool outline, bool floor = false)
     {
         if (subMesh >= mesh.SubMeshCount || mesh.SubMeshIndexCount(subMesh) == 0) return;
         bool mirrored = model.GetDeterminant() < 0f;
@@ -63,7 +63,7 @@ internal sealed unsafe class MeshPass
                 Rlgl.EnableTexture(textureId);
             }
             int mode = material.Shader == ShaderKind.Lit ? LitShader.ModeLit : LitShader.ModeUnlit;
-            shader.SetSurface(mode, material.Color.ToVector4(), material.GrayOut, textureId != 0, 0f, OutlineRgba);
+            shader.SetSurface(mode, material.Color.ToVector4(), material.GrayOut, textureId != 0, 0f, OutlineRgba, floor);
         }
 
         if (boundVao != mesh.VaoId)

@@ -129,14 +129,23 @@ internal sealed class SceneRenderer : IDisposable
         if (materials.Length == 0) return;
         GpuMesh? gpu = null;
         var model = r.Transform.LocalToWorld;
+        bool floor = IsFloor(r);
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var material = materials[Math.Min(s, materials.Length - 1)];
             if (material is null || (material.Color.A >= 0.999f) != opaque || material.Color.A <= 0f) continue;
             gpu ??= meshes.Get(mesh);
             if (gpu is null) return;
-            pass.Draw(gpu, s, material, model, outline: false);
+            pass.Draw(gpu, s, material, model, outline: false, floor);
         }
+    }
+
+    /// <summary>Broad and flat, like a floor or a platform, and not a moving character.</summary>
+    private static bool IsFloor(Renderer r)
+    {
+        if (r.CastsShadow) return false;
+        var e = r.WorldBounds.Extents;
+        return e.X > 1.5f && e.Z > 1.5f && e.Y < 0.25f * MathF.Min(e.X, e.Z);
     }
 
     private void DrawOutlines(Renderer r)
