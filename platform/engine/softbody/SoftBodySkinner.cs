@@ -5,7 +5,9 @@ namespace Engine.SoftBodies;
 /// <summary>
 /// Shows a <see cref="SoftBody"/>: binds a render mesh to its particles step by step (<see cref="StartBinding"/>,
 /// then <see cref="BindStep"/> until it reports true), then every frame, after the frame callbacks, writes the
-/// deformed mesh into <see cref="DeformedMesh"/>, in this object's local space, for the renderer to draw.
+/// deformed mesh into <see cref="DeformedMesh"/>, in this object's local space. It brings a
+/// <see cref="SkinnedMeshRenderer"/> (added when its object has none): the rest mesh is that renderer's shared
+/// mesh unless <see cref="Mesh"/> says otherwise, and once bound the renderer draws the deformed copy.
 /// </summary>
 public sealed class SoftBodySkinner : Component
 {
@@ -14,6 +16,12 @@ public sealed class SoftBodySkinner : Component
 
     private SoftBodySkin? skin;
     private Mesh? deformed;
+    private SkinnedMeshRenderer? skinRenderer;
+
+    /// <summary>The renderer that draws the soft body (found or added at creation).</summary>
+    public SkinnedMeshRenderer Renderer => skinRenderer ??= GetComponent<SkinnedMeshRenderer>() ?? AddComponent<SkinnedMeshRenderer>();
+
+    protected override void OnCreate() => _ = Renderer;
 
     /// <summary>The soft body whose particles the mesh follows.</summary>
     public SoftBody? Source
@@ -29,11 +37,18 @@ public sealed class SoftBodySkinner : Component
 
     /// <summary>
     /// The rest mesh, in the soft body's blueprint space (normally the blueprint's input mesh). Shared, never
-    /// changed; null uses the source blueprint's input mesh.
+    /// changed. Unset, it is the renderer's shared mesh, else the source blueprint's input mesh.
     /// </summary>
     public Mesh? Mesh
     {
-        get => mesh ?? source?.Blueprint?.InputMesh;
+        get
+        {
+            if (mesh != null) return mesh;
+            if (skin != null) return skin.RestMesh;
+            var shown = skinRenderer?.SharedMesh;
+            if (shown != null && !ReferenceEquals(shown, deformed)) return shown;
+            return source?.Blueprint?.InputMesh;
+        }
         set
         {
             if (ReferenceEquals(mesh, value)) return;
@@ -104,5 +119,6 @@ public sealed class SoftBodySkinner : Component
         var normals = deformed.Normals;
         skin.Deform(Transform.WorldToLocal, deformed.Vertices, normals.Length == deformed.VertexCount ? normals : default);
         deformed.MarkChanged();
+        if (!ReferenceEquals(Renderer.SharedMesh, deformed)) Renderer.SharedMesh = deformed;
     }
 }

@@ -66,7 +66,8 @@ public sealed class SoftBodyComponentTests : IDisposable
         body.DeformationResistance = 0.3f;
         skinner.Source = body;
         body.Blueprint = blueprint.Copy();
-        skinner.Mesh = mesh;
+        skinner.Renderer.SharedMesh = mesh;
+        skinner.Renderer.SharedMaterials = [new Material { Name = "skin" }];
         skinner.StartBinding();
         soft.SetActive(false);
 
@@ -117,7 +118,11 @@ public sealed class SoftBodyComponentTests : IDisposable
         Assert.InRange(SoftBodyMeasures.LowestParticle(body), r * 0.8f, r * 1.5f);
         Assert.True(body.CenterOfMass.X > 0.2f, "the sideways motion carried on");
         Assert.True(SoftBodyMeasures.MaxSpeed(body) < 0.05f);
-        AssertSkinFollowsParticles(soft.GetComponent<SoftBodySkinner>()!, body);
+        var skinner = soft.GetComponent<SoftBodySkinner>()!;
+        AssertSkinFollowsParticles(skinner, body);
+        Assert.Same(skinner.DeformedMesh, skinner.Renderer.DrawMesh);
+        Assert.Same(HalfBox, skinner.Mesh);
+        Assert.Equal("skin", skinner.Renderer.SharedMaterials[0].Name);
     }
 
     [Fact]
