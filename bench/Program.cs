@@ -13,6 +13,7 @@ public static class Program
         ["draw"] = DrawBench.Run,
         ["character-shots"] = CharacterShots.Run,
         ["ui"] = UIBench.Run,
+        ["softbody"] = SoftBodyBench.Run,
     };
 
     public static int Main(string[] args)

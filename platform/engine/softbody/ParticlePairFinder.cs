@@ -17,6 +17,11 @@ internal sealed class ParticlePairFinder
     private int[] cellY = [];
     private int[] cellZ = [];
     private int[] bucketOfParticle = [];
+    private Vector3[] flatPositions = [];
+    private Vector3[] flatRest = [];
+    private Vector3[] flatVelocities = [];
+    private float[] bodyRadius = [];
+    private bool[] bodySelfCollides = [];
     private int[] bucketStart = [];
     private int[] sorted = [];
     private int tableMask;
@@ -39,22 +44,35 @@ internal sealed class ParticlePairFinder
         if (bodiesChanged) Resize(bodies);
 
         float maxRadius = 0f, maxSpeed = 0f;
-        foreach (var body in bodies)
+        int g = 0;
+        for (int b = 0; b < bodies.Count; b++)
         {
+            var body = bodies[b];
             maxRadius = MathF.Max(maxRadius, body.ParticleRadius);
+            bodyRadius[b] = body.ParticleRadius;
+            bodySelfCollides[b] = body.SelfCollisions;
             var v = body.VelocityArray;
-            for (int i = 0; i < v.Length; i++) maxSpeed = MathF.Max(maxSpeed, v[i].LengthSquared());
+            var x = body.PositionArray;
+            var rest = body.RestShapeArray;
+            for (int i = 0; i < v.Length; i++, g++)
+            {
+                maxSpeed = MathF.Max(maxSpeed, v[i].LengthSquared());
+                flatPositions[g] = x[i];
+                flatVelocities[g] = v[i];
+                flatRest[g] = rest[i];
+            }
         }
         maxSpeed = MathF.Sqrt(maxSpeed);
-        // Two particles closing at full speed cover 2·v·dt in a step; candidates within that margin are kept.
-        float margin = 2f * maxSpeed * dt + 0.25f * maxRadius;
-        float cellSize = 2f * maxRadius + margin;
+        // Two particles closing head-on at full speed cover 2·v·dt in a step: cells are that much larger
+        // than a contact, so every pair that may meet lies in neighbouring cells.
+        float slack = 0.25f * maxRadius;
+        float cellSize = 2f * maxRadius + 2f * maxSpeed * dt + slack;
         float inverseCell = 1f / cellSize;
 
         Array.Clear(bucketStart);
-        for (int g = 0; g < particleCount; g++)
+        for (g = 0; g < particleCount; g++)
         {
-            var p = bodies[bodyOfParticle[g]].PositionArray[localIndex[g]];
+            var p = flatPositions[g];
             int x = (int)MathF.Floor(p.X * inverseCell), y = (int)MathF.Floor(p.Y * inverseCell), z = (int)MathF.Floor(p.Z * inverseCell);
             cellX[g] = x;
             cellY[g] = y;
@@ -65,31 +83,37 @@ internal sealed class ParticlePairFinder
         }
         for (int b = 0; b < tableMask + 1; b++) bucketStart[b + 1] += bucketStart[b];
         // Reuse the counts as write cursors, then restore the starts by shifting back.
-        for (int g = 0; g < particleCount; g++) sorted[bucketStart[bucketOfParticle[g]]++] = g;
+        for (g = 0; g < particleCount; g++) sorted[bucketStart[bucketOfParticle[g]]++] = g;
         for (int b = tableMask + 1; b > 0; b--) bucketStart[b] = bucketStart[b - 1];
         bucketStart[0] = 0;
 
-        for (int g = 0; g < particleCount; g++)
+        // Half of the 3×3×3 neighbourhood: the own cell (pairs from the lower index) and the 13 cells after
+        // it in x, y, z order, so every unordered pair in neighbouring cells is met exactly once.
+        for (g = 0; g < particleCount; g++)
         {
-            var bodyA = bodies[bodyOfParticle[g]];
-            var pa = bodyA.PositionArray[localIndex[g]];
-            for (int dx = -1; dx <= 1; dx++)
-                for (int dy = -1; dy <= 1; dy++)
-                    for (int dz = -1; dz <= 1; dz++)
-                    {
-                        int x = cellX[g] + dx, y = cellY[g] + dy, z = cellZ[g] + dz;
-                        int bucket = Hash(x, y, z);
-                        for (int e = bucketStart[bucket]; e < bucketStart[bucket + 1]; e++)
-                        {
-                            int h = sorted[e];
-                            // Each unordered pair once: from its lower index, and only in the other's own cell
-                            // (two cells may share a bucket).
-                            if (h <= g || cellX[h] != x || cellY[h] != y || cellZ[h] != z) continue;
-                            TryAddPair(bodies, g, h, bodyA, pa, margin);
-                        }
-                    }
+            int cx = cellX[g], cy = cellY[g], cz = cellZ[g];
+            for (int n = 0; n < Stencil.Length; n++)
+            {
+                var (dx, dy, dz) = Stencil[n];
+                int x = cx + dx, y = cy + dy, z = cz + dz;
+                int bucket = Hash(x, y, z);
+                for (int e = bucketStart[bucket]; e < bucketStart[bucket + 1]; e++)
+                {
+                    int h = sorted[e];
+                    // Two cells may share a bucket: keep only the particles of the cell asked for.
+                    if (cellX[h] != x || cellY[h] != y || cellZ[h] != z) continue;
+                    if (n == 0 && h <= g) continue;
+                    TryAddPair(g, h, dt, slack);
+                }
+            }
         }
     }
+
+    private static readonly (int, int, int)[] Stencil =
+    [
+        (0, 0, 0), (0, 0, 1), (0, 1, -1), (0, 1, 0), (0, 1, 1),
+        (1, -1, -1), (1, -1, 0), (1, -1, 1), (1, 0, -1), (1, 0, 0), (1, 0, 1), (1, 1, -1), (1, 1, 0), (1, 1, 1),
+    ];
 
     /// <summary>
     /// Pushes touching pairs apart along their centre line, and lets friction (the mean of the two bodies'
@@ -137,22 +161,25 @@ internal sealed class ParticlePairFinder
         foreach (var body in bodies) body.ApplyPairCorrections();
     }
 
-    private void TryAddPair(List<ParticleSoftBody> bodies, int g, int h, ParticleSoftBody bodyA, Vector3 pa, float margin)
+    /// <summary>
+    /// Keeps the pair if it may touch within the step: closer than contact plus the distance their relative
+    /// velocity closes in a step (with room for a change of speed), so the particles of one falling body do
+    /// not count as approaching each other.
+    /// </summary>
+    private void TryAddPair(int g, int h, float dt, float slack)
     {
-        int ia = localIndex[g], ib = localIndex[h];
-        var bodyB = bodies[bodyOfParticle[h]];
-        float reach = bodyA.ParticleRadius + bodyB.ParticleRadius;
-        if (ReferenceEquals(bodyA, bodyB))
+        int a = bodyOfParticle[g], b = bodyOfParticle[h];
+        float reach = bodyRadius[a] + bodyRadius[b];
+        if (a == b)
         {
-            if (!bodyA.SelfCollisions) return;
+            if (!bodySelfCollides[a]) return;
             // Neighbours that overlap in the rest shape are held by the clusters, not pushed apart.
-            var rest = bodyA.RestShapeArray;
-            if (Vector3.DistanceSquared(rest[ia], rest[ib]) < reach * reach) return;
+            if (Vector3.DistanceSquared(flatRest[g], flatRest[h]) < reach * reach) return;
         }
-        float limit = reach + margin;
-        if (Vector3.DistanceSquared(pa, bodyB.PositionArray[ib]) > limit * limit) return;
+        float limit = reach + slack + 1.5f * dt * Vector3.Distance(flatVelocities[g], flatVelocities[h]);
+        if (Vector3.DistanceSquared(flatPositions[g], flatPositions[h]) > limit * limit) return;
         if (pairCount == pairList.Length) Array.Resize(ref pairList, pairList.Length * 2);
-        pairList[pairCount++] = new Pair { BodyA = bodyOfParticle[g], A = ia, BodyB = bodyOfParticle[h], B = ib };
+        pairList[pairCount++] = new Pair { BodyA = a, A = localIndex[g], BodyB = b, B = localIndex[h] };
     }
 
     private static bool NeedsPairs(List<ParticleSoftBody> bodies)
@@ -172,6 +199,13 @@ internal sealed class ParticlePairFinder
         cellY = new int[particleCount];
         cellZ = new int[particleCount];
         bucketOfParticle = new int[particleCount];
+        flatPositions = new Vector3[particleCount];
+        flatRest = new Vector3[particleCount];
+        flatVelocities = new Vector3[particleCount];
+        bodyRadius = new float[bodies.Count];
+        bodySelfCollides = new bool[bodies.Count];
+        // Room for a heap's contacts up front, so the list rarely grows mid-game.
+        if (pairList.Length < particleCount * 4) pairList = new Pair[particleCount * 4];
         sorted = new int[particleCount];
         int table = 64;
         while (table < particleCount * 2) table <<= 1;

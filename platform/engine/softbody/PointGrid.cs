@@ -9,7 +9,7 @@ namespace Engine.SoftBodies;
 internal sealed class PointGrid
 {
     private readonly float inverseCellSize;
-    private readonly Dictionary<(int, int, int), List<int>> cells = [];
+    private readonly Dictionary<long, List<int>> cells = [];
     private readonly List<Vector3> points = [];
 
     public PointGrid(float cellSize)
@@ -25,7 +25,8 @@ internal sealed class PointGrid
     {
         int index = points.Count;
         points.Add(point);
-        var key = CellOf(point);
+        var (x, y, z) = CellOf(point);
+        long key = Key(x, y, z);
         if (!cells.TryGetValue(key, out var list))
         {
             list = [];
@@ -35,41 +36,44 @@ internal sealed class PointGrid
         return index;
     }
 
-    /// <summary>True when some stored point lies closer than <paramref name="radius"/> (at most one cell).</summary>
+    /// <summary>True when some stored point lies closer than <paramref name="radius"/>.</summary>
     public bool AnyWithin(Vector3 point, float radius)
     {
         float r2 = radius * radius;
-        var (cx, cy, cz) = CellOf(point);
-        int reach = Math.Max(1, (int)MathF.Ceiling(radius * inverseCellSize));
-        for (int x = cx - reach; x <= cx + reach; x++)
-            for (int y = cy - reach; y <= cy + reach; y++)
-                for (int z = cz - reach; z <= cz + reach; z++)
+        var (x0, y0, z0) = CellOf(point - new Vector3(radius));
+        var (x1, y1, z1) = CellOf(point + new Vector3(radius));
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
                 {
-                    if (!cells.TryGetValue((x, y, z), out var list)) continue;
+                    if (!cells.TryGetValue(Key(x, y, z), out var list)) continue;
                     foreach (int i in list)
                         if (Vector3.DistanceSquared(points[i], point) < r2) return true;
                 }
         return false;
     }
 
-    /// <summary>Adds to <paramref name="result"/> every stored point within <paramref name="radius"/>, in index order.</summary>
+    /// <summary>Fills <paramref name="result"/> with every stored point within <paramref name="radius"/>, in index order.</summary>
     public void Query(Vector3 point, float radius, List<int> result)
     {
         result.Clear();
         float r2 = radius * radius;
-        var (cx, cy, cz) = CellOf(point);
-        int reach = Math.Max(1, (int)MathF.Ceiling(radius * inverseCellSize));
-        for (int x = cx - reach; x <= cx + reach; x++)
-            for (int y = cy - reach; y <= cy + reach; y++)
-                for (int z = cz - reach; z <= cz + reach; z++)
+        var (x0, y0, z0) = CellOf(point - new Vector3(radius));
+        var (x1, y1, z1) = CellOf(point + new Vector3(radius));
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
                 {
-                    if (!cells.TryGetValue((x, y, z), out var list)) continue;
+                    if (!cells.TryGetValue(Key(x, y, z), out var list)) continue;
                     foreach (int i in list)
                         if (Vector3.DistanceSquared(points[i], point) <= r2) result.Add(i);
                 }
         // Cells are visited in a fixed order, but sorting makes results independent of the cell size.
         result.Sort();
     }
+
+    // 21 bits per axis: ±1 million cells, far beyond any mesh a soft body is made from.
+    internal static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
     private (int, int, int) CellOf(Vector3 p) =>
         ((int)MathF.Floor(p.X * inverseCellSize), (int)MathF.Floor(p.Y * inverseCellSize), (int)MathF.Floor(p.Z * inverseCellSize));

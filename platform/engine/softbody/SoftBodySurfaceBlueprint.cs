@@ -13,8 +13,8 @@ namespace Engine.SoftBodies;
 /// </summary>
 public sealed class SoftBodySurfaceBlueprint : Asset
 {
-    // Candidate tests (or their equivalent) done between two yields: a fraction of a millisecond.
-    private const int WorkPerYield = 6000;
+    // Spacing tests (or their equivalent) done between two yields: about a millisecond.
+    private const int WorkPerYield = 3000;
 
     private Vector3[] restPositions = [];
     private int[] clusterStart = [0];
@@ -124,12 +124,17 @@ public sealed class SoftBodySurfaceBlueprint : Asset
 
         // Greedy sampling with a minimum distance: mesh corners first (they carry the silhouette), then a
         // dense barycentric grid over every triangle. The order is fixed, so the layout is reproducible.
-        var accepted = new PointGrid(spacing);
+        // Cells twice the spacing: a spacing test then looks into at most 2×2×2 cells.
+        var accepted = new PointGrid(spacing * 2f);
         int work = 0;
         for (int v = 0; v < vertices.Length; v++)
         {
-            TryAccept(accepted, Inset(vertices[v], insets[v], radius, surface), spacing);
-            if (++work % WorkPerYield == 0) yield return null;
+            work += TryAccept(accepted, vertices[v], insets[v], radius, spacing, surface);
+            if (work >= WorkPerYield)
+            {
+                work = 0;
+                yield return null;
+            }
         }
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
@@ -146,8 +151,12 @@ public sealed class SoftBodySurfaceBlueprint : Asset
                         float u = (float)i / n, w = (float)j / n, k = 1f - u - w;
                         var point = a * u + b * w + c * k;
                         var inset = insets[ia] * u + insets[ib] * w + insets[ic] * k;
-                        TryAccept(accepted, Inset(point, inset, radius, surface), spacing);
-                        if (++work % WorkPerYield == 0) yield return null;
+                        work += TryAccept(accepted, point, inset, radius, spacing, surface);
+                        if (work >= WorkPerYield)
+                        {
+                            work = 0;
+                            yield return null;
+                        }
                     }
             }
         }
@@ -238,28 +247,32 @@ public sealed class SoftBodySurfaceBlueprint : Asset
     }
 
     /// <summary>
-    /// One-sided: the point stepped inwards by one radius, then nudged until no part of the surface is nearer
-    /// than that (the blended step falls short near edges and corners of coarse meshes).
+    /// Adds the candidate unless an accepted particle is nearer than the spacing. One-sided, the candidate is
+    /// first stepped inwards by one radius along the blended inset direction, which falls short near edges and
+    /// corners of coarse meshes; a candidate that passes that cheap test is nudged until no part of the surface
+    /// is nearer than the radius, and tested again where it ends up.
     /// </summary>
-    private static Vector3 Inset(Vector3 point, Vector3 inset, float radius, TriangleGrid? surface)
+    /// <returns>The work done, in spacing tests (an exact check costs about fifty).</returns>
+    private int TryAccept(PointGrid accepted, Vector3 point, Vector3 inset, float radius, float spacing, TriangleGrid? surface)
     {
-        if (surface == null) return point;
-        var p = point - inset * radius;
-        for (int i = 0; i < 4; i++)
+        var p = OneSided ? point - inset * radius : point;
+        if (accepted.AnyWithin(p, spacing)) return 1;
+        if (surface != null)
         {
-            if (!surface.TryClosest(p, out var closest, out float distance) || distance >= radius * 0.999f) break;
-            var away = p - closest;
-            float length = away.Length();
-            var inward = length > 1e-6f ? away / length : -SafeNormalize(inset);
-            p = closest + inward * radius;
+            for (int i = 0; i < 4; i++)
+            {
+                if (!surface.TryClosest(p, out var closest, out float distance) || distance >= radius * 0.999f) break;
+                var away = p - closest;
+                float length = away.Length();
+                var inward = length > 1e-6f ? away / length : -SafeNormalize(inset);
+                p = closest + inward * radius;
+            }
+            if (accepted.AnyWithin(p, spacing)) return 50;
         }
-        return p;
+        accepted.Add(p);
+        return 50;
     }
 
-    private static void TryAccept(PointGrid accepted, Vector3 candidate, float spacing)
-    {
-        if (!accepted.AnyWithin(candidate, spacing)) accepted.Add(candidate);
-    }
 
     private static Vector3 SafeNormalize(Vector3 v)
     {

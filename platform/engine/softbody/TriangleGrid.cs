@@ -11,13 +11,16 @@ internal sealed class TriangleGrid
 {
     private readonly Vector3[] vertices;
     private readonly List<int> corners = [];
-    private readonly Dictionary<(int, int, int), List<int>> cells = [];
+    private readonly Dictionary<long, List<int>> cells = [];
     private readonly float inverseCellSize;
+    private readonly float reach;
+    private readonly List<Vector4> bounds = [];
 
     public TriangleGrid(Mesh mesh, float reach)
     {
         vertices = mesh.Vertices;
-        float cellSize = MathF.Max(reach, 1e-4f) * 2f;
+        this.reach = reach;
+        float cellSize = MathF.Max(reach, 1e-4f);
         inverseCellSize = 1f / cellSize;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
@@ -28,6 +31,10 @@ internal sealed class TriangleGrid
                 corners.Add(tris[t]);
                 corners.Add(tris[t + 1]);
                 corners.Add(tris[t + 2]);
+                Vector3 a = vertices[tris[t]], b = vertices[tris[t + 1]], c = vertices[tris[t + 2]];
+                var centre = (a + b + c) / 3f;
+                float extent = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(a, centre), MathF.Max(Vector3.DistanceSquared(b, centre), Vector3.DistanceSquared(c, centre))));
+                bounds.Add(new Vector4(centre, extent));
                 var min = Vector3.Min(vertices[tris[t]], Vector3.Min(vertices[tris[t + 1]], vertices[tris[t + 2]])) - new Vector3(reach);
                 var max = Vector3.Max(vertices[tris[t]], Vector3.Max(vertices[tris[t + 1]], vertices[tris[t + 2]])) + new Vector3(reach);
                 var (x0, y0, z0) = CellOf(min);
@@ -36,10 +43,11 @@ internal sealed class TriangleGrid
                     for (int y = y0; y <= y1; y++)
                         for (int z = z0; z <= z1; z++)
                         {
-                            if (!cells.TryGetValue((x, y, z), out var list))
+                            long key = PointGrid.Key(x, y, z);
+                            if (!cells.TryGetValue(key, out var list))
                             {
                                 list = [];
-                                cells[(x, y, z)] = list;
+                                cells[key] = list;
                             }
                             list.Add(index);
                         }
@@ -47,23 +55,35 @@ internal sealed class TriangleGrid
         }
     }
 
-    /// <summary>The nearest surface point among triangles within the reach; false when none is that close.</summary>
+    /// <summary>The nearest surface point within the reach; false when no triangle is that close.</summary>
     public bool TryClosest(Vector3 point, out Vector3 closest, out float distance)
     {
         closest = default;
-        distance = float.MaxValue;
-        if (!cells.TryGetValue(CellOf(point), out var list)) return false;
+        float best = reach * reach;
+        bool found = false;
+        var (cx, cy, cz) = CellOf(point);
+        if (!cells.TryGetValue(PointGrid.Key(cx, cy, cz), out var list))
+        {
+            distance = float.MaxValue;
+            return false;
+        }
         foreach (int t in list)
         {
+            // Triangles whose bounding sphere is out of reach cannot hold a nearer point.
+            var sphere = bounds[t];
+            float gap = Vector3.Distance(new Vector3(sphere.X, sphere.Y, sphere.Z), point) - sphere.W;
+            if (gap > 0f && gap * gap >= best) continue;
             var c = ClosestOnTriangle(point, vertices[corners[t * 3]], vertices[corners[t * 3 + 1]], vertices[corners[t * 3 + 2]]);
-            float d = Vector3.Distance(c, point);
-            if (d < distance)
+            float d = Vector3.DistanceSquared(c, point);
+            if (d < best)
             {
-                distance = d;
+                best = d;
                 closest = c;
+                found = true;
             }
         }
-        return list.Count > 0;
+        distance = found ? MathF.Sqrt(best) : float.MaxValue;
+        return found;
     }
 
     private (int, int, int) CellOf(Vector3 p) =>

@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Rendering;
+using Engine.SoftBodies;
+
+namespace Bench;
+
+/// <summary>
+/// <c>softbody</c>: blueprint generation for a ~1,000-triangle half with the enemy halves' settings, then the
+/// solver step for 12 halves dropped in a heap on a floor (falling and colliding, then resting), with
+/// self-collisions on: time per step, particles per microsecond on one core, managed bytes per step; and
+/// the skin's per-frame deformation of one half.
+/// </summary>
+public static class SoftBodyBench
+{
+    private const float Step = 0.02f;
+
+    public static int Run(string[] args)
+    {
+        var halves = new (string Label, Mesh Mesh)[]
+        {
+            ("hemisphere r 0.5", HalfSphere(0.5f, 20, 25)),
+            ("half box 0.8x0.9x0.5", Box(new Vector3(-0.4f, 0, -0.25f), new Vector3(0.4f, 0.9f, 0.25f), 9)),
+        };
+        var blueprints = new List<SoftBodySurfaceBlueprint>();
+        foreach (var (label, mesh) in halves)
+        {
+            var timings = new List<double>();
+            SoftBodySurfaceBlueprint? blueprint = null;
+            int frames = 0;
+            for (int run = 0; run < 7; run++)
+            {
+                blueprint = EnemyHalfBlueprint(mesh);
+                var watch = Stopwatch.StartNew();
+                var routine = blueprint.Generate();
+                frames = 0;
+                while (routine.MoveNext()) frames++;
+                timings.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            blueprints.Add(blueprint!);
+            Console.WriteLine($"blueprint, {label} ({mesh.TriangleCount} triangles): {BenchClock.Median(timings):F2} ms median of 7, " +
+                $"{frames + 1} frames, {blueprint!.ParticleCount} particles, {blueprint.ClusterCount} clusters");
+        }
+
+        var solver = new SoftBodySolver { Collisions = new FloorWorld() };
+        int particles = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            var blueprint = blueprints[i % blueprints.Count].Copy();
+            // A loose heap: a 4 × 3 grid whose neighbours overlap in footprint, every other one higher up.
+            var position = new Vector3((i % 4) * 0.75f, 0.05f + (i % 2) * 0.9f + (i / 4) * 0.3f, (i / 4) * 0.7f);
+            var body = new ParticleSoftBody(blueprint, position, Quaternion.CreateFromYawPitchRoll(i * 0.7f, 0.2f * (i % 3), 0), Vector3.One)
+            {
+                DeformationResistance = 0.3f,
+                SelfCollisions = true,
+                CollisionMaterial = new SoftBodyCollisionMaterial { Friction = 0.5f },
+            };
+            solver.Add(body);
+            particles += body.ParticleCount;
+        }
+        Console.WriteLine($"12 halves, {particles} particles, {solver.Substeps} substeps");
+
+        // Falling and colliding: the first second of the drop. A throwaway copy runs first, long enough for the
+        // JIT's tiered compilation to replace the first-pass code (it waits ~100 ms before recompiling).
+        var warm = CloneScene(solver);
+        var warmWatch = Stopwatch.StartNew();
+        while (warmWatch.ElapsedMilliseconds < 1500) warm.Step(Step);
+        Report("falling/colliding (steps 1-50)", solver, particles, 50);
+        Report("landing (steps 51-150)", solver, particles, 100);
+        for (int i = 0; i < 250; i++) solver.Step(Step);
+        Report("resting (steps 401-900)", solver, particles, 500);
+
+        var first = solver.Bodies[0];
+        var skin = new SoftBodySkin(first, first.Blueprint.InputMesh!);
+        skin.BindImmediately();
+        var vertices = new Vector3[skin.VertexCount];
+        var normals = new Vector3[skin.VertexCount];
+        for (int i = 0; i < 200; i++) skin.Deform(Matrix4x4.Identity, vertices, normals);
+        double ns = BenchClock.NanosecondsPer(2000, () => skin.Deform(Matrix4x4.Identity, vertices, normals));
+        double bytes = BenchClock.BytesPer(2000, () => skin.Deform(Matrix4x4.Identity, vertices, normals));
+        Console.WriteLine($"skin deform, one half ({skin.VertexCount} vertices): {ns / 1000:F1} µs/frame, {bytes:F0} B/frame; binding takes {skin.StepsToBind} steps");
+        return 0;
+    }
+
+    private static void Report(string label, SoftBodySolver solver, int particles, int steps)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) solver.Step(Step);
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        double msPerStep = watch.Elapsed.TotalMilliseconds / steps;
+        Console.WriteLine($"  {label}: {msPerStep:F3} ms/step, {particles / (msPerStep * 1000):F2} particles/µs (1 core), {bytes / (double)steps:F0} B/step");
+    }
+
+    private static SoftBodySolver CloneScene(SoftBodySolver solver)
+    {
+        var copy = new SoftBodySolver { Collisions = solver.Collisions };
+        foreach (var body in solver.Bodies)
+            copy.Add(new ParticleSoftBody(body.Blueprint, body.CenterOfMass, Quaternion.Identity, Vector3.One) { SelfCollisions = true, DeformationResistance = 0.3f });
+        return copy;
+    }
+
+    private static SoftBodySurfaceBlueprint EnemyHalfBlueprint(Mesh mesh) => new()
+    {
+        Name = mesh.Name,
+        InputMesh = mesh,
+        ParticleRadius = 0.12f,
+        ParticleOverlap = 0.3f,
+        ShapeSmoothing = 0.14f,
+        AnisotropyNeighbourhood = 0.15f,
+        MaxAnisotropy = 0.7f,
+        SoftClusterRadius = 0.4f,
+        OneSided = true,
+    };
+
+    /// <summary>A floor plane at y = 0 and four walls around the heap.</summary>
+    private sealed class FloorWorld : ISoftBodyCollisionWorld
+    {
+        private static readonly (Vector3 Point, Vector3 Normal)[] Planes =
+        [
+            (Vector3.Zero, Vector3.UnitY),
+            (new Vector3(-1.5f, 0, 0), Vector3.UnitX),
+            (new Vector3(3.5f, 0, 0), -Vector3.UnitX),
+            (new Vector3(0, 0, -1.5f), Vector3.UnitZ),
+            (new Vector3(0, 0, 3f), -Vector3.UnitZ),
+        ];
+
+        public int QuerySphere(Vector3 center, float radius, int layer, Span<SoftBodyContact> contacts)
+        {
+            int count = 0;
+            foreach (var (point, normal) in Planes)
+            {
+                float distance = Vector3.Dot(center - point, normal);
+                if (distance < radius && count < contacts.Length)
+                    contacts[count++] = new SoftBodyContact(center - normal * distance, normal, radius - distance);
+            }
+            return count;
+        }
+    }
+
+    private static Mesh Box(Vector3 min, Vector3 max, int n)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        var size = max - min;
+        var centre = (min + max) * 0.5f;
+        (Vector3 origin, Vector3 u, Vector3 v)[] faces =
+        [
+            (min, new(0, size.Y, 0), new(0, 0, size.Z)),
+            (new(max.X, min.Y, min.Z), new(0, 0, size.Z), new(0, size.Y, 0)),
+            (min, new(0, 0, size.Z), new(size.X, 0, 0)),
+            (new(min.X, max.Y, min.Z), new(size.X, 0, 0), new(0, 0, size.Z)),
+            (min, new(size.X, 0, 0), new(0, size.Y, 0)),
+            (new(min.X, min.Y, max.Z), new(0, size.Y, 0), new(size.X, 0, 0)),
+        ];
+        foreach (var (origin, u, v) in faces)
+        {
+            int start = vertices.Count;
+            for (int i = 0; i <= n; i++)
+                for (int j = 0; j <= n; j++)
+                    vertices.Add(origin + u * (i / (float)n) + v * (j / (float)n));
+            for (int i = 0; i < n; i++)
+                for (int j = 0; j < n; j++)
+                {
+                    int a = start + i * (n + 1) + j, b = a + n + 1, c = b + 1, d = a + 1;
+                    Facing(vertices, triangles, a, b, c, centre);
+                    Facing(vertices, triangles, a, c, d, centre);
+                }
+        }
+        return Build("half box", vertices, triangles);
+    }
+
+    private static Mesh HalfSphere(float radius, int rings, int segments)
+    {
+        var vertices = new List<Vector3> { new(0, radius, 0) };
+        var triangles = new List<int>();
+        for (int r = 1; r <= rings; r++)
+        {
+            float polar = MathF.PI * 0.5f * r / rings;
+            for (int s = 0; s < segments; s++)
+            {
+                float azimuth = 2f * MathF.PI * s / segments;
+                vertices.Add(new Vector3(MathF.Sin(polar) * MathF.Cos(azimuth), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(azimuth)) * radius);
+            }
+        }
+        int Ring(int r, int s) => 1 + (r - 1) * segments + s % segments;
+        for (int s = 0; s < segments; s++) Facing(vertices, triangles, 0, Ring(1, s), Ring(1, s + 1), Vector3.Zero);
+        for (int r = 1; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                Facing(vertices, triangles, Ring(r, s), Ring(r + 1, s), Ring(r + 1, s + 1), Vector3.Zero);
+                Facing(vertices, triangles, Ring(r, s), Ring(r + 1, s + 1), Ring(r, s + 1), Vector3.Zero);
+            }
+        int centre = vertices.Count;
+        vertices.Add(Vector3.Zero);
+        for (int s = 0; s < segments; s++) Facing(vertices, triangles, centre, Ring(rings, s), Ring(rings, s + 1), new Vector3(0, 1, 0));
+        return Build("hemisphere", vertices, triangles);
+    }
+
+    private static void Facing(List<Vector3> v, List<int> t, int a, int b, int c, Vector3 inside)
+    {
+        var centroid = (v[a] + v[b] + v[c]) / 3f;
+        if (Vector3.Dot(Vector3.Cross(v[b] - v[a], v[c] - v[a]), centroid - inside) < 0) (b, c) = (c, b);
+        t.Add(a);
+        t.Add(b);
+        t.Add(c);
+    }
+
+    private static Mesh Build(string name, List<Vector3> vertices, List<int> triangles)
+    {
+        var mesh = new Mesh { Name = name, Vertices = vertices.ToArray() };
+        mesh.SetTriangles(0, triangles.ToArray());
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+}
