@@ -30,6 +30,9 @@ public sealed class Transform
     /// <summary>Bumped whenever the world pose of this transform changes (also through an ancestor).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped whenever any transform's world pose changes; lets the physics world skip its sync when nothing moved.</summary>
+    internal static int AnyChangeStamp;
+
     public Transform? Parent => parent;
 
     public Transform Root
@@ -276,6 +279,7 @@ public sealed class Transform
     private void MarkWorldDirty()
     {
         Version++;
+        AnyChangeStamp++;
         if (worldDirty) return;
         worldDirty = true;
         inverseDirty = true;

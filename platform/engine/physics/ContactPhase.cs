@@ -1,0 +1,8 @@
+namespace Engine.Physics;
+
+internal enum ContactPhase
+{
+    Begin,
+    Stay,
+    End,
+}

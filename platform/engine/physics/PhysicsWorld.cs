@@ -1,0 +1,297 @@
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The physics world of one engine host, on Jitter2. Each step: push moved transforms to their bodies,
+/// apply forces and drag, step the world on one thread, write dynamic poses back, then deliver collision
+/// and trigger callbacks. Queries push moved transforms first too, so they see the scene as it is now.
+/// </summary>
+internal sealed partial class PhysicsWorld : IPhysicsStepper
+{
+    private readonly World world;
+    private readonly List<RigidBody> bodies = [];
+    private readonly List<Collider> staticColliders = [];
+    private readonly List<Collider> triggers = [];
+    private readonly Dictionary<ulong, ColliderShape> shapesById = [];
+    private readonly List<RigidBodyShape> shapeBuffer = [];
+    private readonly List<Collider> colliderBuffer = [];
+    private int nextColliderId = 1;
+    private int nextBodyId = 1;
+    private readonly JointRegistry joints;
+    private int syncedStamp = int.MinValue;
+    private bool disposed;
+    private readonly SoftBodyCollisionAdapter softBodyAdapter;
+
+    public PhysicsWorld(EngineHost host)
+    {
+        Host = host;
+        world = new World
+        {
+            ThreadModel = World.ThreadModelType.Regular,
+            Gravity = PhysicsSettings.Gravity.ToJ(),
+        };
+        world.BroadPhaseFilter = new PairFilter(this);
+        Constraints = new ConstraintStage();
+        joints = new JointRegistry(this);
+        InitQueries();
+        softBodyAdapter = new SoftBodyCollisionAdapter(this);
+        Engine.SoftBodies.SoftBodyWorld.Collisions = softBodyAdapter;
+    }
+
+    /// <summary>The current host's world, or null when no engine runs.</summary>
+    public static PhysicsWorld? Current => EngineHost.Current?.Physics as PhysicsWorld;
+
+    public EngineHost Host { get; }
+
+    internal World Native => world;
+
+    internal ConstraintStage Constraints { get; }
+
+    internal JointRegistry Joints => joints;
+
+    public int BodyCount => bodies.Count;
+
+    public int StepCount { get; private set; }
+
+    public void ApplyGravity(System.Numerics.Vector3 gravity) => world.Gravity = gravity.ToJ();
+
+    public void Step(float stepLength)
+    {
+        if (disposed || stepLength <= 0f) return;
+        RebuildChangedColliders();
+        SyncTransforms();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(stepLength);
+        world.Step(stepLength, false);
+        StepCount++;
+        WriteBack();
+        UpdateCollisions();
+        UpdateTriggers();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Engine.SoftBodies.SoftBodyWorld.Collisions = ReferenceEquals(Engine.SoftBodies.SoftBodyWorld.Collisions, softBodyAdapter) ? null : Engine.SoftBodies.SoftBodyWorld.Collisions;
+        world.Dispose();
+    }
+
+    // ---- bodies ----
+
+    public void AddBody(RigidBody rb)
+    {
+        if (disposed || rb.Native is not null || rb.SceneObject.IsTemplate) return;
+        if (rb.Id == 0) rb.Id = nextBodyId++;
+        var native = world.CreateRigidBody();
+        rb.AttachNative(native);
+        rb.Depth = DepthOf(rb.Transform);
+        InsertByDepth(rb);
+        // Colliders already in the world below this body now belong to it.
+        colliderBuffer.Clear();
+        rb.SceneObject.GetComponentsInChildren(false, colliderBuffer);
+        for (int i = 0; i < colliderBuffer.Count; i++)
+        {
+            var c = colliderBuffer[i];
+            if (!c.InWorld || c.Body == rb) continue;
+            if (FindBody(c) != rb) continue;
+            Detach(c);
+            Attach(c, rb);
+        }
+        colliderBuffer.Clear();
+        joints.OnBodyAdded(rb);
+    }
+
+    public void RemoveBody(RigidBody rb)
+    {
+        if (rb.Native is null) return;
+        joints.OnBodyRemoving(rb);
+        var native = rb.Native;
+        bool objectStays = rb.SceneObject.ActiveInHierarchy && !rb.SceneObject.IsDestroyed;
+        colliderBuffer.Clear();
+        colliderBuffer.AddRange(rb.Colliders);
+        for (int i = 0; i < colliderBuffer.Count; i++) Detach(colliderBuffer[i]);
+        rb.Colliders.Clear();
+        EndPairsOfBody(rb);
+        rb.DetachNative();
+        bodies.Remove(rb);
+        world.Remove(native);
+        for (int i = 0; i < colliderBuffer.Count; i++)
+        {
+            var c = colliderBuffer[i];
+            // Colliders under an object that is going inactive leave with it; the rest find their next owner.
+            if (objectStays && c.SceneObject.ActiveInHierarchy && c.IsActiveAndEnabled) Attach(c, FindBody(c));
+            else c.InWorld = false;
+        }
+        colliderBuffer.Clear();
+    }
+
+    // ---- colliders ----
+
+    public void AddCollider(Collider c)
+    {
+        if (disposed || c.InWorld || c.SceneObject.IsTemplate) return;
+        c.InWorld = true;
+        if (c.Id == 0) c.Id = nextColliderId++;
+        Attach(c, FindBody(c));
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        if (!c.InWorld) return;
+        Detach(c);
+        c.InWorld = false;
+    }
+
+    /// <summary>Rebuilds colliders whose designer fields were written directly since they were built.</summary>
+    private void RebuildChangedColliders()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var cs = bodies[i].Colliders;
+            for (int k = 0; k < cs.Count; k++)
+            {
+                if (cs[k].Signature == cs[k].BuiltSignature) continue;
+                RebuildCollider(cs[k]);
+                k--;
+            }
+        }
+        for (int i = 0; i < staticColliders.Count; i++)
+        {
+            if (staticColliders[i].Signature == staticColliders[i].BuiltSignature) continue;
+            RebuildCollider(staticColliders[i]);
+            i--;
+        }
+    }
+
+    public void RebuildCollider(Collider c)
+    {
+        if (!c.InWorld) return;
+        var body = c.Body;
+        Detach(c);
+        c.InWorld = true;
+        Attach(c, body is { Native: not null } ? body : FindBody(c));
+    }
+
+    private static RigidBody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<RigidBody>();
+            if (rb is { Native: not null }) return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c, RigidBody? rb)
+    {
+        shapeBuffer.Clear();
+        try
+        {
+            c.BuildShapes(shapeBuffer);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.Name}': its shape could not be built ({e.Message}); the collider is left out");
+            shapeBuffer.Clear();
+        }
+        Jitter2.Dynamics.RigidBody native;
+        if (rb is not null)
+        {
+            native = rb.Native!;
+            c.Body = rb;
+            rb.Colliders.Add(c);
+        }
+        else
+        {
+            native = world.CreateRigidBody();
+            native.Position = c.Transform.Position.ToJ();
+            native.Orientation = c.Transform.Rotation.ToJ();
+            native.Tag = c;
+            c.StaticBody = native;
+            staticColliders.Add(c);
+        }
+        c.BuiltSignature = c.Signature;
+        c.RelativePose = RelativePose(c, rb);
+        c.TrackedVersion = c.Transform.Version;
+        var translation = c.RelativePose.Translation.ToJ();
+        var linear = JitterMath.LinearToJ(c.RelativePose);
+        for (int i = 0; i < shapeBuffer.Count; i++)
+        {
+            var shape = new ColliderShape(c, shapeBuffer[i], translation, linear);
+            c.Shapes.Add(shape);
+            shapesById[shape.ShapeId] = shape;
+        }
+        if (c.Shapes.Count > 0) native.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        if (c.isTrigger) triggers.Add(c);
+        if (rb is null) native.MotionType = MotionType.Static;
+        else rb.UpdateMassInertia();
+        shapeBuffer.Clear();
+    }
+
+    private void Detach(Collider c)
+    {
+        EndPairsOf(c);
+        if (triggers.Count > 0) triggers.Remove(c);
+        for (int i = 0; i < c.Shapes.Count; i++) shapesById.Remove(c.Shapes[i].ShapeId);
+        if (c.StaticBody is not null)
+        {
+            world.Remove(c.StaticBody);
+            c.StaticBody = null;
+            staticColliders.Remove(c);
+        }
+        else if (c.Body is { Native: not null } rb)
+        {
+            if (c.Shapes.Count > 0) rb.Native.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            rb.Colliders.Remove(c);
+            rb.UpdateMassInertia();
+        }
+        else
+        {
+            c.Body?.Colliders.Remove(c);
+        }
+        c.Shapes.Clear();
+        c.Body = null;
+    }
+
+    /// <summary>Where the collider's shapes sit in the frame of its body (or of its own static body): offset, turn and scale.</summary>
+    private static System.Numerics.Matrix4x4 RelativePose(Collider c, RigidBody? rb)
+    {
+        var t = c.Transform;
+        var owner = rb?.Transform ?? t;
+        var shapeToWorld = c.ShapeOffset * t.LocalToWorld;
+        var frame = System.Numerics.Matrix4x4.CreateFromQuaternion(owner.Rotation) * System.Numerics.Matrix4x4.CreateTranslation(owner.Position);
+        System.Numerics.Matrix4x4.Invert(frame, out var worldToFrame);
+        return shapeToWorld * worldToFrame;
+    }
+
+    private static int DepthOf(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
+    private void InsertByDepth(RigidBody rb)
+    {
+        int i = bodies.Count;
+        while (i > 0 && bodies[i - 1].Depth > rb.Depth) i--;
+        bodies.Insert(i, rb);
+    }
+
+    private sealed class PairFilter(PhysicsWorld owner) : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            var ca = a.Owner;
+            var cb = b.Owner;
+            if (ca.isTrigger || cb.isTrigger) return false;
+            if (!PhysicsSettings.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+            return !owner.joints.IgnoresPair(ca.Body, cb.Body);
+        }
+    }
+}

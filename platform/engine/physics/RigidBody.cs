@@ -1,0 +1,382 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A simulated body. Its colliders are those on its object and descendants that have no nearer body.
+/// Dynamic bodies move under gravity, forces and contacts and write their pose back to the transform after
+/// every physics step; kinematic bodies follow their transform (or <see cref="MovePosition"/>) and push
+/// dynamic bodies without being pushed. The body leaves the world while its object is inactive.
+/// Velocities are world units per second; angular velocity is radians per second about world axes.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    /// <summary>Mass in kilograms; must be positive. Default 1.</summary>
+    public float mass = 1f;
+
+    /// <summary>Linear drag: each step the velocity is multiplied by 1 / (1 + drag × step). Default 0.</summary>
+    public float drag;
+
+    /// <summary>Angular drag, applied like <see cref="drag"/> to the angular velocity. Default 0.05.</summary>
+    public float angularDrag = 0.05f;
+
+    /// <summary>Whether gravity accelerates the body. Default true.</summary>
+    public bool useGravity = true;
+
+    /// <summary>Kinematic bodies follow their transform and ignore forces. Default false.</summary>
+    public bool isKinematic;
+
+    /// <summary>Keeps the body from rotating under contacts and forces (it can still be turned by code). Default false.</summary>
+    public bool freezeRotation;
+
+    internal Jitter2.Dynamics.RigidBody? Native;
+    internal readonly List<Collider> Colliders = [];
+    internal int TrackedVersion;
+    internal int Depth;
+    internal int Id;
+
+    private Vector3 velocity;
+    private Vector3 angularVelocity;
+    private Vector3 pendingVelocityRate;
+    private Vector3 pendingTorque;
+    private bool hasMoveTarget;
+    private Vector3 movePosition;
+    private Quaternion moveRotation;
+
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                Log.Warning($"RigidBody on '{Name}': mass {value} is not a positive number; kept {mass}");
+                return;
+            }
+            mass = value;
+            UpdateMassInertia();
+        }
+    }
+
+    public float Drag { get => drag; set => drag = MathF.Max(0f, value); }
+
+    public float AngularDrag { get => angularDrag; set => angularDrag = MathF.Max(0f, value); }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set
+        {
+            useGravity = value;
+            if (Native is not null) Native.AffectedByGravity = value;
+        }
+    }
+
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            if (Native is null) return;
+            // A body switching kind starts from its transform's pose, where other code may have put it.
+            SyncFromTransform();
+            Native.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            if (value)
+            {
+                Native.Velocity = JVector.Zero;
+                Native.AngularVelocity = JVector.Zero;
+            }
+            else
+            {
+                UpdateMassInertia();
+                Native.SetActivationState(true);
+            }
+            hasMoveTarget = false;
+        }
+    }
+
+    public bool FreezeRotation
+    {
+        get => freezeRotation;
+        set
+        {
+            freezeRotation = value;
+            if (Native is not null) Native.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
+        }
+    }
+
+    /// <summary>World velocity, world units per second.</summary>
+    public Vector3 Velocity
+    {
+        get => Native is null ? velocity : Native.Velocity.ToV();
+        set
+        {
+            velocity = value;
+            if (Native is null || isKinematic) return;
+            Native.Velocity = value.ToJ();
+            Native.SetActivationState(true);
+        }
+    }
+
+    /// <summary>World angular velocity, radians per second.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Native is null ? angularVelocity : Native.AngularVelocity.ToV();
+        set
+        {
+            angularVelocity = value;
+            if (Native is null || isKinematic) return;
+            Native.AngularVelocity = (freezeRotation ? Vector3.Zero : value).ToJ();
+            Native.SetActivationState(true);
+        }
+    }
+
+    /// <summary>The body's world position (its object's position).</summary>
+    public Vector3 Position
+    {
+        get => Native is null ? Transform.Position : Native.Position.ToV();
+        set
+        {
+            Transform.Position = value;
+            SyncFromTransform();
+        }
+    }
+
+    /// <summary>The body's world rotation (its object's rotation).</summary>
+    public Quaternion Rotation
+    {
+        get => Native is null ? Transform.Rotation : Native.Orientation.ToQ();
+        set
+        {
+            Transform.Rotation = value;
+            SyncFromTransform();
+        }
+    }
+
+    /// <summary>Whether the body is in the physics world (its object is active).</summary>
+    public bool IsSimulated => Native is not null;
+
+    /// <summary>
+    /// Adds a force at the body's centre. Force and Acceleration act over the next physics step;
+    /// Impulse and VelocityChange change the velocity at once. Kinematic bodies ignore forces.
+    /// </summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic || !IsFinite(force)) return;
+        switch (mode)
+        {
+            case ForceMode.Force: pendingVelocityRate += force / mass; break;
+            case ForceMode.Acceleration: pendingVelocityRate += force; break;
+            case ForceMode.Impulse: Velocity += force / mass; break;
+            case ForceMode.VelocityChange: Velocity += force; break;
+        }
+    }
+
+    /// <summary>Adds a force at a world point: the linear part as <see cref="AddForce"/>, plus the torque about the body's position.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic || !IsFinite(force) || !IsFinite(position)) return;
+        AddForce(force, mode);
+        var torque = Vector3.Cross(position - Position, force);
+        AddTorque(torque, mode);
+    }
+
+    /// <summary>Adds a torque about the body's position (newton metres for Force and Impulse modes).</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic || freezeRotation || !IsFinite(torque)) return;
+        switch (mode)
+        {
+            case ForceMode.Force: pendingTorque += torque; break;
+            case ForceMode.Acceleration: pendingTorque += ApplyInertia(torque, inverse: false); break;
+            case ForceMode.Impulse: AngularVelocity += ApplyInertia(torque, inverse: true); break;
+            case ForceMode.VelocityChange: AngularVelocity += torque; break;
+        }
+    }
+
+    /// <summary>
+    /// Pushes the body away from an explosion: the force is <paramref name="explosionForce"/> at the centre
+    /// and falls linearly to zero at <paramref name="explosionRadius"/> (measured from the centre to the
+    /// body's position); it points from a point <paramref name="upwardsModifier"/> below the centre to the
+    /// body, which lifts what it throws. A radius of 0 or less reaches everything at full force.
+    /// </summary>
+    public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        var position = Position;
+        float distance = Vector3.Distance(position, explosionPosition);
+        float scale = 1f;
+        if (explosionRadius > 0f)
+        {
+            if (distance >= explosionRadius) return;
+            scale = 1f - distance / explosionRadius;
+        }
+        var from = explosionPosition - new Vector3(0f, upwardsModifier, 0f);
+        var away = position - from;
+        var direction = away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : Vector3.UnitY;
+        AddForce(direction * (explosionForce * scale), mode);
+    }
+
+    /// <summary>
+    /// Moves a kinematic body to <paramref name="position"/> over the next physics step (pushing dynamic
+    /// bodies on its way); a dynamic body is placed there at once.
+    /// </summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (!isKinematic || Native is null)
+        {
+            Position = position;
+            return;
+        }
+        if (!hasMoveTarget) moveRotation = Native.Orientation.ToQ();
+        hasMoveTarget = true;
+        movePosition = position;
+    }
+
+    /// <summary>Turns a kinematic body to <paramref name="rotation"/> over the next physics step; a dynamic body is turned at once.</summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (!isKinematic || Native is null)
+        {
+            Rotation = rotation;
+            return;
+        }
+        if (!hasMoveTarget) movePosition = Native.Position.ToV();
+        hasMoveTarget = true;
+        moveRotation = Quaternion.Normalize(rotation);
+    }
+
+    /// <summary>Wakes a sleeping body.</summary>
+    public void WakeUp() => Native?.SetActivationState(true);
+
+    protected override void OnEnable() => PhysicsWorld.Current?.AddBody(this);
+
+    protected override void OnDisable() => PhysicsWorld.Current?.RemoveBody(this);
+
+    internal void AttachNative(Jitter2.Dynamics.RigidBody native)
+    {
+        Native = native;
+        native.Tag = this;
+        native.Position = Transform.Position.ToJ();
+        native.Orientation = Transform.Rotation.ToJ();
+        native.Damping = (0f, 0f);
+        native.AffectedByGravity = useGravity;
+        native.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        native.AllowedMotion = freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        if (!isKinematic)
+        {
+            native.Velocity = velocity.ToJ();
+            native.AngularVelocity = angularVelocity.ToJ();
+        }
+        TrackedVersion = Transform.Version;
+        UpdateMassInertia();
+    }
+
+    internal void DetachNative()
+    {
+        if (Native is null) return;
+        velocity = Native.Velocity.ToV();
+        angularVelocity = Native.AngularVelocity.ToV();
+        Native.Tag = null;
+        Native = null;
+        pendingVelocityRate = Vector3.Zero;
+        pendingTorque = Vector3.Zero;
+        hasMoveTarget = false;
+    }
+
+    internal void UpdateMassInertia()
+    {
+        if (Native is null || !(mass > 0f)) return;
+        Native.SetMassInertia(mass);
+    }
+
+    /// <summary>Puts the native body where the transform is (after other code moved the object).</summary>
+    internal void SyncFromTransform()
+    {
+        if (Native is null) return;
+        var t = Transform;
+        Native.Position = t.Position.ToJ();
+        Native.Orientation = t.Rotation.ToJ();
+        TrackedVersion = t.Version;
+        PhysicsWorld.Current?.RefreshCompound(this);
+    }
+
+    /// <summary>Applies this step's pending forces, drag and kinematic moves; runs just before the world step.</summary>
+    internal void BeforeStep(float dt)
+    {
+        var native = Native!;
+        if (isKinematic)
+        {
+            if (hasMoveTarget)
+            {
+                native.Velocity = ((movePosition - native.Position.ToV()) / dt).ToJ();
+                native.AngularVelocity = (AngularVelocityTo(native.Orientation.ToQ(), moveRotation) / dt).ToJ();
+            }
+            else if (native.Velocity.LengthSquared() > 0f || native.AngularVelocity.LengthSquared() > 0f)
+            {
+                native.Velocity = JVector.Zero;
+                native.AngularVelocity = JVector.Zero;
+            }
+            return;
+        }
+        bool pending = pendingVelocityRate != Vector3.Zero || pendingTorque != Vector3.Zero;
+        if (!pending && drag <= 0f && angularDrag <= 0f) return;
+        if (!pending && !native.IsActive) return;
+        var v = native.Velocity.ToV() + pendingVelocityRate * dt;
+        var w = native.AngularVelocity.ToV();
+        if (pendingTorque != Vector3.Zero && !freezeRotation) w += ApplyInertia(pendingTorque, inverse: true) * dt;
+        if (drag > 0f) v *= 1f / (1f + drag * dt);
+        if (angularDrag > 0f) w *= 1f / (1f + angularDrag * dt);
+        native.Velocity = v.ToJ();
+        native.AngularVelocity = (freezeRotation ? Vector3.Zero : w).ToJ();
+        if (pending) native.SetActivationState(true);
+        pendingVelocityRate = Vector3.Zero;
+        pendingTorque = Vector3.Zero;
+    }
+
+    /// <summary>Writes the simulated pose to the transform; runs after the world step.</summary>
+    internal void AfterStep()
+    {
+        var native = Native!;
+        if (isKinematic)
+        {
+            if (!hasMoveTarget) return;
+            hasMoveTarget = false;
+            native.Velocity = JVector.Zero;
+            native.AngularVelocity = JVector.Zero;
+            native.Position = movePosition.ToJ();
+            native.Orientation = moveRotation.ToJ();
+        }
+        else if (!native.IsActive)
+        {
+            return;
+        }
+        var t = Transform;
+        t.SetPositionAndRotation(native.Position.ToV(), native.Orientation.ToQ());
+    }
+
+    private Vector3 ApplyInertia(Vector3 v, bool inverse)
+    {
+        if (Native is null) return Vector3.Zero;
+        var invInertia = Native.Data.InverseInertiaWorld;
+        var jv = v.ToJ();
+        if (inverse) return JVector.Transform(jv, invInertia).ToV();
+        if (!Jitter2.LinearMath.JSymmetricMatrix.Inverse(invInertia, out var inertia)) return Vector3.Zero;
+        return JVector.Transform(jv, inertia).ToV();
+    }
+
+    private static Vector3 AngularVelocityTo(Quaternion from, Quaternion to)
+    {
+        var delta = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (delta.W < 0f) delta = -delta;
+        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * angle;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
