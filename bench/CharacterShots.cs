@@ -53,7 +53,38 @@ public static class CharacterShots
         }
         Aim(camera, new Vector3(0f, 2.2f, -10f), new Vector3(0f, 0.9f, 0f));
         Shoot(host, window, Path.Combine(outDir, "lineup.png"));
+
+        foreach (var a in all) a.SetActive(false);
+        Ragdolls(host, window, camera, outDir);
         return 0;
+    }
+
+    // A hero and a gunman go limp mid-pose, one of them shoved, and are photographed once they lie still.
+    private static void Ragdolls(EngineHost host, DesktopHost window, Camera camera, string outDir)
+    {
+        var floor = new SceneObject("Floor Collider");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(12f, 1f, 12f);
+
+        var hero = Hero("hero ragdoll", new Vector3(-0.6f, 0.6f, 0f), 160f, HumanoidAnimationGraphs.FallingParameter);
+        var heroBodies = HumanoidRagdoll.Build(Rig(hero));
+        var enemy = Gunman("gunman ragdoll", new Vector3(0.7f, 0f, 0.4f), 230f);
+        var enemyBodies = HumanoidRagdoll.Build(Rig(enemy));
+        for (int i = 0; i < 30; i++) host.Frame(1f / 60f);
+
+        foreach (var (root, bodies) in new[] { (hero, heroBodies), (enemy, enemyBodies) })
+        {
+            root.GetComponent<Engine.Animation.AnimationController>()!.Enabled = false;
+            HumanoidRagdoll.SetSimulated(bodies, true);
+        }
+        foreach (var b in enemyBodies) b.AddForce(new Vector3(-1.2f, 2.5f, 0.8f), Engine.Physics.ForceMode.VelocityChange);
+        for (int i = 0; i < 300; i++) host.Frame(1f / 60f);
+        var centre = (heroBodies[0].Transform.Position + enemyBodies[0].Transform.Position) / 2f;
+        float apart = Vector3.Distance(heroBodies[0].Transform.Position, enemyBodies[0].Transform.Position);
+        Aim(camera, centre + new Vector3(0.4f, 2.2f + apart * 0.8f, -2.2f - apart * 0.8f), centre);
+        window.TakeScreenshot(Path.Combine(outDir, "ragdoll-rest.png"));
+        window.Draw(host);
+        Console.WriteLine(Path.Combine(outDir, "ragdoll-rest.png"));
     }
 
     private static void Shoot(EngineHost host, DesktopHost window, string path)
@@ -82,6 +113,15 @@ public static class CharacterShots
         root.Transform.Rotation = Rotations.AngleAxis(heading, Vector3.UnitY);
         GunmanCharacter.Build(root);
         return root;
+    }
+
+    // The rig of a character built by Hero or Gunman, looked up again from its tree.
+    private static HumanoidRig Rig(SceneObject root)
+    {
+        var bones = new Transform[HumanoidSkeleton.BoneCount];
+        var body = root.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        for (int i = 0; i < bones.Length; i++) bones[i] = body.Bones[i];
+        return new HumanoidRig { Root = root, Bones = bones, Body = body, Animator = root.GetComponent<Engine.Animation.AnimationController>()! };
     }
 
     private static Camera Stage()

@@ -1,0 +1,85 @@
+using Engine;
+using Engine.Physics;
+
+/// <summary>
+/// Gives each of the humanoid's eleven bones a rigid body, a collider sized to its limb and a joint to
+/// its parent bone's body (<see cref="HumanoidRagdollLayout"/>). The bodies sit on the bone objects
+/// themselves: while kinematic they follow the animated bones, and once made dynamic the physics
+/// write-back moves the bones, so the skinned body shows the ragdoll with no copying in between.
+/// Built switched off: bodies kinematic, colliders disabled.
+/// </summary>
+public static class HumanoidRagdoll
+{
+    /// <summary>
+    /// Adds the ragdoll to the rig's bones (in a template or in the scene); returns the bodies indexed by
+    /// <see cref="HumanoidBone"/>.
+    /// </summary>
+    public static RigidBody[] Build(HumanoidRig rig)
+    {
+        // Every component is configured before it is attached, so on a live character nothing enters
+        // the physics world half set up (a joint without its partner, a dynamic body for one step).
+        var bodies = new RigidBody[HumanoidSkeleton.BoneCount];
+        foreach (var part in HumanoidRagdollLayout.Parts)
+        {
+            var bone = rig.Bone(part.Bone).SceneObject;
+            var body = new RigidBody
+            {
+                mass = part.Mass,
+                isKinematic = true,
+                drag = 0.05f,
+                // Some damping keeps a limp body from swinging on its joints for ever.
+                angularDrag = 2f,
+            };
+            bone.AddComponent(body);
+            var collider = MakeCollider(part);
+            collider.Enabled = false;
+            bone.AddComponent(collider);
+            bodies[(int)part.Bone] = body;
+        }
+        foreach (var part in HumanoidRagdollLayout.Parts)
+        {
+            if (part.Joint == RagdollJointKind.None) continue;
+            var parent = bodies[HumanoidSkeleton.Parent(part.Bone)];
+            rig.Bone(part.Bone).SceneObject.AddComponent(MakeJoint(part, parent));
+        }
+        return bodies;
+    }
+
+    /// <summary>Switches the ragdoll on (dynamic bodies, colliders on) or off (kinematic, colliders off) at once.</summary>
+    public static void SetSimulated(RigidBody[] bodies, bool simulated)
+    {
+        foreach (var body in bodies)
+        {
+            body.IsKinematic = !simulated;
+            if (body.GetComponent<Collider>() is { } collider) collider.Enabled = simulated;
+        }
+    }
+
+    private static Collider MakeCollider(RagdollPart part) => part.Shape switch
+    {
+        RagdollShape.Box => new BoxCollider { center = part.Center, size = part.Size },
+        RagdollShape.Sphere => new SphereCollider { center = part.Center, radius = part.Radius },
+        _ => new CapsuleCollider { center = part.Center, radius = part.Radius, height = part.Height, direction = 1 },
+    };
+
+    private static PhysicsJoint MakeJoint(RagdollPart part, RigidBody parent) => part.Joint == RagdollJointKind.Hinge
+        ? new HingeJoint
+        {
+            connectedBody = parent,
+            axis = part.JointAxis,
+            useLimits = true,
+            // The hinge counts the connected (parent) body's turn relative to this one: the bone's own
+            // turn with the sign flipped.
+            minAngle = -part.LimitB,
+            maxAngle = -part.LimitA,
+        }
+        : new BallSocketJoint
+        {
+            connectedBody = parent,
+            axis = part.JointAxis,
+            coneAngle = part.LimitA,
+            limitTwist = true,
+            minTwist = -part.LimitB,
+            maxTwist = part.LimitB,
+        };
+}

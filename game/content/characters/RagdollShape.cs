@@ -1,0 +1,6 @@
+public enum RagdollShape
+{
+    Box,
+    Capsule,
+    Sphere,
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Physics;
+
+namespace Game.Tests.Characters;
+
+public sealed class HumanoidRagdollTests : IDisposable
+{
+    private readonly HeadlessRunner run = new() { FrameDelta = 1f / 60f };
+
+    public void Dispose()
+    {
+        Time.Scale = 1f;
+        run.Dispose();
+    }
+
+    private static void Floor()
+    {
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+    }
+
+    private sealed record Spawned(SceneObject Root, RigidBody[] Bodies, AnimationController Animator, Transform[] Bones);
+
+    private static Spawned SpawnHero(Vector3 position, Quaternion rotation)
+    {
+        var template = SceneObject.CreateTemplate("Hero");
+        var rig = HeroCharacter.Build(template);
+        HumanoidRagdoll.Build(rig);
+        var hero = SceneObject.Instantiate(template, position, rotation);
+        var bones = new Transform[HumanoidSkeleton.BoneCount];
+        var bodies = new RigidBody[HumanoidSkeleton.BoneCount];
+        for (int i = 0; i < bones.Length; i++)
+        {
+            bones[i] = FindBone(hero.Transform, HumanoidSkeleton.Names[i])!;
+            bodies[i] = bones[i].SceneObject.GetComponent<RigidBody>()!;
+        }
+        return new Spawned(hero, bodies, hero.GetComponent<AnimationController>()!, bones);
+    }
+
+    private static Transform? FindBone(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.Name == name) return c;
+            if (FindBone(c, name) is { } deeper) return deeper;
+        }
+        return null;
+    }
+
+    // Where a child's joint should sit on its parent: the rest offset carried by the parent's pose.
+    private static float JointGap(Spawned s, HumanoidBone bone)
+    {
+        var parentBone = (HumanoidBone)HumanoidSkeleton.Parent(bone);
+        var restOffset = HumanoidSkeleton.RestPosition(bone) - HumanoidSkeleton.RestPosition(parentBone);
+        var parent = s.Bones[(int)parentBone];
+        var expected = parent.Position + Vector3.Transform(restOffset, parent.Rotation);
+        return Vector3.Distance(expected, s.Bones[(int)bone].Position);
+    }
+
+    // Joint limits: a hinge's angle about its axis and a ball joint's swing away from its rest direction,
+    // measured from the bones' rotations relative to their parents (all bones rest unrotated).
+    private static void AssertWithinLimits(Spawned s)
+    {
+        foreach (var part in HumanoidRagdollLayout.Parts)
+        {
+            if (part.Joint == RagdollJointKind.None) continue;
+            var parent = s.Bones[HumanoidSkeleton.Parent(part.Bone)];
+            var child = s.Bones[(int)part.Bone];
+            var relative = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * child.Rotation);
+            if (relative.W < 0f) relative = -relative;
+            if (part.Joint == RagdollJointKind.Hinge)
+            {
+                float angle = 2f * MathF.Atan2(Vector3.Dot(new Vector3(relative.X, relative.Y, relative.Z), part.JointAxis), relative.W) * Rotations.RadToDeg;
+                Assert.InRange(angle, part.LimitA - 8f, part.LimitB + 8f);
+            }
+            else
+            {
+                var swung = Vector3.Transform(part.JointAxis, relative);
+                float swing = MathF.Acos(Math.Clamp(Vector3.Dot(swung, part.JointAxis), -1f, 1f)) * Rotations.RadToDeg;
+                Assert.True(swing <= part.LimitA + 8f, $"{part.Bone} swung {swing:F1}° (limit {part.LimitA}°)");
+            }
+        }
+    }
+
+    [Fact]
+    public void Ragdoll_WhileOff_IsKinematicWithCollidersOff_AndFollowsTheAnimatedBones()
+    {
+        var s = SpawnHero(new Vector3(1f, 0f, 2f), Quaternion.Identity);
+        s.Animator.SetBool("Flying", true);
+        run.RunSeconds(0.5f);
+        var posed = new Vector3[s.Bodies.Length];
+        for (int i = 0; i < posed.Length; i++) posed[i] = s.Bones[i].Position;
+        // The animation poses the bones late in a frame; the bodies take that pose at the next physics step.
+        run.Frame(Time.PhysicsStepInterval);
+
+        for (int i = 0; i < posed.Length; i++)
+        {
+            var body = s.Bodies[i];
+            Assert.True(body.IsKinematic);
+            Assert.False(body.GetComponent<Collider>()!.Enabled);
+            Assert.True(Vector3.Distance(posed[i], body.Position) < 1e-3f, $"{body.Name} at {body.Position}, its bone was at {posed[i]}");
+        }
+    }
+
+    [Theory]
+    [InlineData("Idle", 0f)]
+    [InlineData("Flying", 70f)]
+    [InlineData("Falling", 200f)]
+    public void Ragdoll_SwitchedOn_FallsAndComesToRestOnTheFloor_InOnePiece(string pose, float heading)
+    {
+        Floor();
+        var start = new Vector3(2f, pose == "Idle" ? 0f : 0.8f, -1f);
+        var s = SpawnHero(start, Rotations.AngleAxis(heading, Vector3.UnitY));
+        s.Animator.SetBool(pose, true);
+        run.RunSeconds(0.6f);
+
+        s.Animator.Enabled = false;
+        HumanoidRagdoll.SetSimulated(s.Bodies, true);
+        run.RunSeconds(6f);
+
+        foreach (var body in s.Bodies)
+        {
+            var p = body.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{body.Name} at {p}");
+            Assert.InRange(p.Y, -0.05f, 0.7f);
+            Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(start.X, start.Z)) < 2f, $"{body.Name} flew off to {p}");
+            Assert.True(body.Velocity.Length() < 0.3f, $"{body.Name} still moving at {body.Velocity}");
+        }
+        foreach (var bone in Enum.GetValues<HumanoidBone>())
+        {
+            if (bone == HumanoidBone.Pelvis) continue;
+            Assert.True(JointGap(s, bone) < 0.05f, $"{bone} came {JointGap(s, bone):F3} off its joint");
+        }
+        AssertWithinLimits(s);
+    }
+
+    [Fact]
+    public void Ragdoll_PushedHard_StaysInOnePiece()
+    {
+        Floor();
+        var s = SpawnHero(Vector3.Zero, Quaternion.Identity);
+        run.RunSeconds(0.3f);
+        s.Animator.Enabled = false;
+        HumanoidRagdoll.SetSimulated(s.Bodies, true);
+        foreach (var body in s.Bodies) body.AddForce(new Vector3(6f, 5f, 0f), ForceMode.VelocityChange);
+        run.RunSeconds(6f);
+
+        foreach (var bone in Enum.GetValues<HumanoidBone>())
+        {
+            var p = s.Bones[(int)bone].Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{bone} at {p}");
+            Assert.InRange(p.Y, -0.05f, 0.7f);
+            if (bone != HumanoidBone.Pelvis) Assert.True(JointGap(s, bone) < 0.06f, $"{bone} came {JointGap(s, bone):F3} off its joint");
+        }
+        AssertWithinLimits(s);
+    }
+
+    [Fact]
+    public void Ragdoll_SwitchedBackOff_FreezesWhereItLies_AndTheAnimationTakesOverAgain()
+    {
+        Floor();
+        var s = SpawnHero(Vector3.Zero, Quaternion.Identity);
+        run.RunSeconds(0.3f);
+        s.Animator.Enabled = false;
+        HumanoidRagdoll.SetSimulated(s.Bodies, true);
+        run.RunSeconds(2f);
+        HumanoidRagdoll.SetSimulated(s.Bodies, false);
+        var lying = s.Bones[(int)HumanoidBone.Head].Position;
+        run.RunSeconds(1f);
+        Assert.True(Vector3.Distance(lying, s.Bones[(int)HumanoidBone.Head].Position) < 1e-4f);
+
+        s.Bones[(int)HumanoidBone.Pelvis].LocalPosition = HumanoidSkeleton.RestPosition(HumanoidBone.Pelvis);
+        s.Bones[(int)HumanoidBone.Pelvis].LocalRotation = Quaternion.Identity;
+        s.Animator.Enabled = true;
+        run.RunSeconds(0.5f);
+        // Standing again: the head is back above the pelvis.
+        Assert.True(s.Bones[(int)HumanoidBone.Head].Position.Y > 1.3f);
+    }
+}
