@@ -47,6 +47,7 @@ public static class PlaceholderScene
         sparks.Transform.Rotation = Rotations.LookRotation(Vector3.UnitY, Vector3.UnitZ);
         var fountain = sparks.AddComponent<ParticleEmitter>();
         fountain.Looping = true;
+        fountain.Additive = true;
         fountain.Rate = 40f;
         fountain.Lifetime = 1.1f;
         fountain.StartSpeed = 4.5f;

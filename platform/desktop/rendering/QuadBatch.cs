@@ -14,7 +14,7 @@ internal sealed unsafe class QuadBatch : IDisposable
     public QuadBatch()
     {
         // Blob shadows fade out from the middle; particles keep a solid core with a soft rim.
-        SoftSpot = RadialTexture(0.05f);
+        SoftSpot = RadialTexture(0.4f);
         Dot = RadialTexture(0.55f);
     }
 
@@ -89,8 +89,10 @@ internal sealed unsafe class QuadBatch : IDisposable
     }
 
     /// <summary>Starts a run of spots: soft ground shadows, or particle dots.</summary>
-    public void BeginSpots(bool dots = false)
+    public void BeginSpots(bool dots = false, bool additive = false)
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
         Rlgl.SetTexture(dots ? Dot.Id : SoftSpot.Id);
         Rlgl.Begin(Quads);
     }
@@ -107,6 +109,8 @@ internal sealed unsafe class QuadBatch : IDisposable
     public void EndSpots()
     {
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
     }
 

@@ -203,7 +203,7 @@ internal sealed class SceneRenderer : IDisposable
             if (fade <= 0f) continue;
             // About the object's footprint (spread limbs widen the bounds, not the shadow), smaller and
             // fainter the higher the object is above the ground.
-            float radius = (0.75f * (b.Extents.X + b.Extents.Z) * 0.5f + 0.12f) * Math.Clamp(1f - height * 0.12f, 0.55f, 1f);
+            float radius = (1.3f * (b.Extents.X + b.Extents.Z) * 0.5f + 0.15f) * Math.Clamp(1f - height * 0.12f, 0.55f, 1f);
             quads.Spot(new Vector3(foot.X, ground + 0.015f, foot.Z), new Vector3(radius, 0f, 0f), new Vector3(0f, 0f, radius),
                 new Engine.Color(0.04f, 0.05f, 0.16f, 0.6f * fade));
         }
@@ -274,15 +274,22 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawParticles(RenderRegistry registry, in FrameSetup frame)
     {
+        // Covering particles first, then the additive ones glow over them.
+        DrawParticles(registry, frame, additive: false);
+        DrawParticles(registry, frame, additive: true);
+    }
+
+    private void DrawParticles(RenderRegistry registry, in FrameSetup frame, bool additive)
+    {
         var emitters = registry.Emitters.Items;
         bool begun = false;
         for (int e = 0; e < emitters.Length; e++)
         {
             var emitter = emitters[e];
-            if (!emitter.IsActiveAndEnabled || emitter.ParticleCount == 0) continue;
+            if (emitter.Additive != additive || !emitter.IsActiveAndEnabled || emitter.ParticleCount == 0) continue;
             if (!begun)
             {
-                quads.BeginSpots(dots: true);
+                quads.BeginSpots(dots: true, additive);
                 begun = true;
             }
             foreach (ref readonly var p in emitter.Particles)

@@ -30,6 +30,7 @@ public sealed class ParticleEmitter : Component, IRenderListItem
     [Setting] private float rate;
     [Setting] private List<ParticleBurst> bursts = [];
     [Setting] private int sortingOrder;
+    [Setting] private bool additive;
 
     private Particle[] particles = [];
     private int alive;
@@ -84,6 +85,9 @@ public sealed class ParticleEmitter : Component, IRenderListItem
     public List<ParticleBurst> Bursts => bursts;
 
     public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
+
+    /// <summary>Adds light instead of covering what is behind (sparks, flashes, fire). Default false.</summary>
+    public bool Additive { get => additive; set => additive = value; }
 
     /// <summary>Emitting, or particles still alive.</summary>
     public bool IsPlaying => emitting || alive > 0;
