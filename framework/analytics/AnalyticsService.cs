@@ -7,6 +7,9 @@ public abstract class AnalyticsService : Component
 {
     protected InternalLogger logger = new();
 
+    /// <summary>The service's logger, for scene builders that set it up as a designer would.</summary>
+    public InternalLogger Logger => logger;
+
     /// <summary>When false, the manager passes this service nothing at all.</summary>
     public bool EnableAnalyticsLogging = true;
 

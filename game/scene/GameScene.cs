@@ -47,6 +47,7 @@ public static class GameScene
         game.AddComponent(new StateBasedLevelEndSoundFX { winSound = winSound, loseSound = loseSound });
         ParticleEmitter winParticles = BuildWinParticles(controller);
         canvasObject.AddComponent(new LevelHud { gameController = controller, label = levelLabel });
+        AnalyticsSetup.Build(controller);
         var startUp = (StateBasedGameLoopManager)game.AddComponent(new StateBasedGameLoopManager { gameController = controller, stateUI = stateUI });
 
         AudioSource musicSource = BuildMusic(sounds);
