@@ -67,9 +67,9 @@ public static class CharacterShots
         floor.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(12f, 1f, 12f);
 
         var hero = Hero("hero ragdoll", new Vector3(-0.6f, 0.6f, 0f), 160f, HumanoidAnimationGraphs.FallingParameter);
-        var heroBodies = HumanoidRagdoll.Build(Rig(hero));
+        var heroBodies = Bodies(hero);
         var enemy = Gunman("gunman ragdoll", new Vector3(0.7f, 0f, 0.4f), 230f);
-        var enemyBodies = HumanoidRagdoll.Build(Rig(enemy));
+        var enemyBodies = Bodies(enemy);
         for (int i = 0; i < 30; i++) host.Frame(1f / 60f);
 
         foreach (var (root, bodies) in new[] { (hero, heroBodies), (enemy, enemyBodies) })
@@ -115,13 +115,13 @@ public static class CharacterShots
         return root;
     }
 
-    // The rig of a character built by Hero or Gunman, looked up again from its tree.
-    private static HumanoidRig Rig(SceneObject root)
+    // The ragdoll bodies of a character built by Hero or Gunman, in bone order.
+    private static Engine.Physics.RigidBody[] Bodies(SceneObject root)
     {
-        var bones = new Transform[HumanoidSkeleton.BoneCount];
         var body = root.GetComponentInChildren<SkinnedMeshRenderer>()!;
-        for (int i = 0; i < bones.Length; i++) bones[i] = body.Bones[i];
-        return new HumanoidRig { Root = root, Bones = bones, Body = body, Animator = root.GetComponent<Engine.Animation.AnimationController>()! };
+        var bodies = new Engine.Physics.RigidBody[HumanoidSkeleton.BoneCount];
+        for (int i = 0; i < bodies.Length; i++) bodies[i] = body.Bones[i].SceneObject.GetComponent<Engine.Physics.RigidBody>()!;
+        return bodies;
     }
 
     private static Camera Stage()

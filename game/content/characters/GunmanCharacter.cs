@@ -1,10 +1,13 @@
 using System.Numerics;
 using Engine;
+using Engine.Physics;
 using Engine.Rendering;
 
 /// <summary>
-/// The enemy's look: a gunman in bright overalls aiming a pistol. The gun is a prop in the right hand
-/// whose forward axis points along the character's forward in the aiming pose; its muzzle is "Barrel".
+/// The enemy's body: a gunman in bright overalls aiming a pistol, with its ragdoll built switched off.
+/// The gun is a prop in the right hand whose forward axis points along the character's forward in the
+/// aiming pose; its muzzle is "Barrel". It has its own kinematic body and a collider (on the
+/// ignore-ray-cast layer, so its owner's shots never hit it), ready to be dropped as a loose body.
 /// The upper body turns on "AimPivot", a plain transform the animation leaves alone.
 /// </summary>
 public static class GunmanCharacter
@@ -29,15 +32,10 @@ public static class GunmanCharacter
         var gun = HumanoidCharacter.AttachToRightHand(rig, GunName, PropMeshes.Gun, gunMaterials, GunGrip);
         var barrel = new SceneObject(BarrelName, gun.Transform);
         barrel.Transform.LocalPosition = new Vector3(0f, 0.055f, PropMeshes.GunMuzzle + 0.02f);
-        return new HumanoidRig
-        {
-            Root = rig.Root,
-            Bones = rig.Bones,
-            Body = rig.Body,
-            Animator = rig.Animator,
-            UpperBodyPivot = rig.UpperBodyPivot,
-            Gun = gun.Transform,
-            Barrel = barrel.Transform,
-        };
+        gun.Layer = Layers.IgnoreRaycast;
+        var gunBody = new RigidBody { mass = 0.6f, isKinematic = true, angularDrag = 0.5f };
+        gun.AddComponent(gunBody);
+        gun.AddComponent(new BoxCollider { center = new Vector3(0f, 0.03f, 0.1f), size = new Vector3(0.044f, 0.13f, 0.29f) });
+        return rig with { Gun = gun.Transform, Barrel = barrel.Transform, GunBody = gunBody, Bodies = HumanoidRagdoll.Build(rig) };
     }
 }

@@ -2,7 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-/// <summary>The hero's look: a dark ninja with a blade in the right hand, animated by the hero graph.</summary>
+/// <summary>
+/// The hero's body: a dark ninja with a blade in the right hand, animated by the hero graph, with its
+/// ragdoll built switched off.
+/// </summary>
 public static class HeroCharacter
 {
     public const string BladeName = "Blade";
@@ -21,13 +24,6 @@ public static class HeroCharacter
             new Material("blade hilt", new Color(0.55f, 0.1f, 0.12f, 1f)),
         ];
         var blade = HumanoidCharacter.AttachToRightHand(rig, BladeName, PropMeshes.Blade, bladeMaterials, BladeGrip);
-        return new HumanoidRig
-        {
-            Root = rig.Root,
-            Bones = rig.Bones,
-            Body = rig.Body,
-            Animator = rig.Animator,
-            Blade = blade.Transform,
-        };
+        return rig with { Blade = blade.Transform, Bodies = HumanoidRagdoll.Build(rig) };
     }
 }

@@ -27,8 +27,7 @@ public sealed class HumanoidRagdollTests : IDisposable
     private static Spawned SpawnHero(Vector3 position, Quaternion rotation)
     {
         var template = SceneObject.CreateTemplate("Hero");
-        var rig = HeroCharacter.Build(template);
-        HumanoidRagdoll.Build(rig);
+        HeroCharacter.Build(template);
         var hero = SceneObject.Instantiate(template, position, rotation);
         var bones = new Transform[HumanoidSkeleton.BoneCount];
         var bodies = new RigidBody[HumanoidSkeleton.BoneCount];
@@ -179,5 +178,34 @@ public sealed class HumanoidRagdollTests : IDisposable
         run.RunSeconds(0.5f);
         // Standing again: the head is back above the pelvis.
         Assert.True(s.Bones[(int)HumanoidBone.Head].Position.Y > 1.3f);
+    }
+
+    [Fact]
+    public void Gun_IsHeldKinematic_AndFallsToTheFloorOnceDropped_WithoutTheHandKnockingItAway()
+    {
+        Floor();
+        var template = SceneObject.CreateTemplate("Enemy");
+        GunmanCharacter.Build(template);
+        var enemy = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        run.RunSeconds(0.5f);
+        var gun = FindBone(enemy.Transform, GunmanCharacter.GunName)!;
+        var gunBody = gun.SceneObject.GetComponent<RigidBody>()!;
+        Assert.True(gunBody.IsKinematic);
+        Assert.Equal(Layers.IgnoreRaycast, gun.SceneObject.Layer);
+        var held = gun.Position;
+
+        // What a dying gunman does: go limp and let go of the gun.
+        enemy.GetComponent<AnimationController>()!.Enabled = false;
+        var bodies = new RigidBody[HumanoidSkeleton.BoneCount];
+        for (int i = 0; i < bodies.Length; i++) bodies[i] = FindBone(enemy.Transform, HumanoidSkeleton.Names[i])!.SceneObject.GetComponent<RigidBody>()!;
+        HumanoidRagdoll.SetSimulated(bodies, true);
+        gun.SetParent(enemy.Transform.Parent, keepWorldPose: true);
+        gunBody.IsKinematic = false;
+        run.RunFrames(3);
+        Assert.True(gunBody.Velocity.Length() < 2f, $"the hand knocked the gun away at {gunBody.Velocity}");
+        run.RunSeconds(4f);
+
+        Assert.InRange(gun.Position.Y, 0f, 0.12f);
+        Assert.True(Vector2.Distance(new Vector2(gun.Position.X, gun.Position.Z), new Vector2(held.X, held.Z)) < 1.5f);
     }
 }
