@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Physics;
 using Engine.Rendering;
 using Korvane.Utils;
 
@@ -59,7 +60,7 @@ public class ReflectiveRay : Component
     // allocates nothing once both lists have grown to the level's path.
     private List<Ray>? currentRays;
     private readonly List<Ray> drawnRays = new();
-    private readonly List<SceneObject> sweepHits = new();
+    private readonly List<RayHit> sweepHits = new();
 
     /// <summary>The current path (start, bounce points, end), or null before creation.</summary>
     public IReadOnlyList<Ray>? CurrentRays => currentRays;
@@ -190,11 +191,10 @@ public class ReflectiveRay : Component
         {
             Ray leg = rays[i];
             float length = Vector3.Distance(leg.Origin, rays[i + 1].Origin);
-            sweepHits.Clear();
-            AimQueries.SphereCastAll(leg.Origin, sphereCastSize, leg.Direction, length, LayerMask.DefaultRaycastLayers, sweepHits);
+            PhysicsQuery.SphereCastAll(leg.Origin, sphereCastSize, leg.Direction, sweepHits, length, LayerMask.DefaultRaycastLayers);
             for (int h = 0; h < sweepHits.Count; h++)
             {
-                sweepHits[h].GetComponent<DestructableObject>()?.SetOutLine(true);
+                sweepHits[h].SceneObject.GetComponent<DestructableObject>()?.SetOutLine(true);
             }
         }
     }
@@ -248,7 +248,7 @@ public class ReflectiveRay : Component
         {
             Ray last = rays[^1];
             Ray next = new(last.Origin + last.Direction * remaining, last.Direction);
-            if (!AimQueries.Raycast(last.Origin, last.Direction, remaining, reflectiveMask, out AimHit hit))
+            if (!PhysicsQuery.Raycast(last.Origin, last.Direction, out RayHit hit, remaining, reflectiveMask))
             {
                 remaining = 0f;
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace Game.Tests.Support;
@@ -17,7 +18,7 @@ public static class AimScene
         var wall = new SceneObject("Wall") { Tag = tag, Layer = ReflectiveLayer };
         wall.Transform.Position = center;
         wall.Transform.LocalScale = size;
-        wall.AddComponent<StandInBox>();
+        wall.AddComponent<BoxCollider>();
         return wall;
     }
 
@@ -27,7 +28,7 @@ public static class AimScene
         var obj = new SceneObject("Cuttable");
         obj.Transform.Position = center;
         obj.Transform.LocalScale = size;
-        obj.AddComponent<StandInBox>();
+        obj.AddComponent<BoxCollider>();
         var renderer = obj.AddComponent<MeshRenderer>();
         var shared = new Material[materials];
         for (int i = 0; i < materials; i++)
