@@ -12,6 +12,7 @@ public static class Program
         ["framework"] = FrameworkBench.Run,
         ["draw"] = DrawBench.Run,
         ["character-shots"] = CharacterShots.Run,
+        ["characters"] = CharacterBench.Run,
         ["ui"] = UIBench.Run,
         ["softbody"] = SoftBodyBench.Run,
     };
