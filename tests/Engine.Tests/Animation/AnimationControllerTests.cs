@@ -236,4 +236,30 @@ public sealed class AnimationControllerTests : IDisposable
         Assert.Throws<ArgumentException>(() => t.WhenTrue("Nope"));
         Assert.Throws<ArgumentException>(() => t.WhenGreater("Flying", 1f));
     }
+
+    [Fact]
+    public void PlayAndCrossFade_SwitchStatesByName_AndAnUnknownNameIsReportedOnce()
+    {
+        var graph = new AnimationGraph("manual");
+        graph.AddState("Idle", new AnimationClip("idle").SetRotation("arm", ArmAt(0)));
+        graph.AddState("Dash", new AnimationClip("dash").SetRotation("arm", ArmAt(45)));
+        graph.AddState("Flying", new AnimationClip("flying").SetRotation("arm", ArmAt(90)));
+        var rig = MakeRig(graph);
+        run.Frame();
+        rig.Controller.Play("Dash");
+        run.Frame();
+        Assert.Equal("Dash", rig.Controller.CurrentState!.Name);
+        Assert.False(rig.Controller.IsInTransition);
+        AssertRotation(ArmAt(45), rig.Arm.LocalRotation);
+
+        rig.Controller.CrossFade("Flying", 0.4f);
+        run.RunFrames(10);
+        Assert.True(rig.Controller.IsInTransition);
+        Assert.InRange(Rotations.Angle(ArmAt(45), rig.Arm.LocalRotation), 15f, 30f);
+
+        rig.Controller.Play("Nowhere");
+        rig.Controller.Play("Nowhere");
+        Assert.Equal(1, log.Entries.Count(e => e.Message.Contains("'Nowhere'")));
+        Assert.Equal("Flying", rig.Controller.CurrentState!.Name);
+    }
 }
