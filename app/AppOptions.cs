@@ -15,4 +15,10 @@ internal sealed record AppOptions
     public string? DataDir { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Address that recorded analytics events are sent to (https://, or http:// on loopback).</summary>
+    public string? CollectorAddress { get; init; }
+
+    /// <summary>Address or file the remote settings are read from.</summary>
+    public string? RemoteSettingsSource { get; init; }
 }

@@ -6,7 +6,7 @@ namespace App;
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: korvane [--windowed WxH] [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR]";
+        "usage: korvane [--windowed WxH] [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR] [--collector URL] [--remote-settings URL|FILE]";
 
     /// <summary>The options, or null with <paramref name="error"/> set.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -54,6 +54,14 @@ internal static class CommandLine
                 case "--data-dir":
                     if (!TryValue(args, ref i, flag, out string dir, out error)) return null;
                     options = options with { DataDir = dir };
+                    break;
+                case "--collector":
+                    if (!TryValue(args, ref i, flag, out string collector, out error)) return null;
+                    options = options with { CollectorAddress = collector };
+                    break;
+                case "--remote-settings":
+                    if (!TryValue(args, ref i, flag, out string remote, out error)) return null;
+                    options = options with { RemoteSettingsSource = remote };
                     break;
                 default:
                     error = $"unknown option '{flag}'";

@@ -11,9 +11,16 @@ internal static class HeadlessLoop
     {
         Input.FeedScreenSize(1080, 1920);
         GameEntry.BuildScene();
+        StateReport? report = null;
+        if (SceneObject.Find("Game")?.GetComponent<Korvane.StateGameController>() is { } game)
+        {
+            report = (StateReport)game.SceneObject.AddComponent(new StateReport { gameController = game });
+        }
         for (long i = 0; frames <= 0 || i < frames; i++)
         {
             if (Application.QuitRequested) break;
+            // Without a frame limit, a headless run ends once as many levels have ended as the catalogue holds.
+            if (frames <= 0 && report is { PlayedCatalogueOnce: true }) break;
             engine.Frame(FrameDelta);
         }
         Console.WriteLine($"korvane: ran {engine.Scene.Name} headless for {Time.FrameCount} frames");

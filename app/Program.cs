@@ -21,9 +21,12 @@ if (!options.Headless && !DisplayCheck.HasDisplay)
 }
 
 using var engine = new EngineHost(options.DataDir);
+using var services = new OutsideServicesHost(options.CollectorAddress, options.RemoteSettingsSource);
 if (options.Headless) return HeadlessLoop.Run(engine, options.Frames);
 
 using var window = new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize });
+// A minimised window counts as the game being hidden, which the app-events service reports to the game.
+window.WindowShownChanged += services.AppEvents.ReportWindowShown;
 Input.FeedScreenSize(window.Width, window.Height);
 GameEntry.BuildScene();
 window.Run(engine, options.Frames, options.ScreenshotPath);

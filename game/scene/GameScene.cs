@@ -51,6 +51,8 @@ public static class GameScene
         var startUp = (StateBasedGameLoopManager)game.AddComponent(new StateBasedGameLoopManager { gameController = controller, stateUI = stateUI });
 
         AudioSource musicSource = BuildMusic(sounds);
+        SceneObject pauseOverlay = BuildPauseOverlay(canvas.Transform);
+        game.AddComponent(new KeyCommands { gameController = controller, volume = volume, musicToggle = music, pauseOverlay = pauseOverlay });
 
         return new GameSceneObjects
         {
@@ -95,6 +97,24 @@ public static class GameScene
         label.FontSize = 64f;
         label.Color = Color.White;
         return label;
+    }
+
+    /// <summary>A dim full-screen panel saying the game is paused; it takes every press while shown.</summary>
+    private static SceneObject BuildPauseOverlay(Transform canvas)
+    {
+        RectTransform panel = UIBuilder.Stretched("Pause Overlay", canvas);
+        UIBuilder.Fill(panel, Smoke);
+        RectTransform titleRect = UIBuilder.Element("Paused", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(900f, 160f));
+        Label title = titleRect.SceneObject.AddComponent<Label>();
+        title.Text = "Paused";
+        title.FontSize = 120f;
+        title.Color = Card;
+        RectTransform hintRect = UIBuilder.Element("Hint", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -80f), new Vector2(900f, 80f));
+        Label hint = hintRect.SceneObject.AddComponent<Label>();
+        hint.Text = "Esc to resume, R to replay";
+        hint.FontSize = 48f;
+        hint.Color = Card;
+        return panel.SceneObject;
     }
 
     private static (GameOverUI, CanvasGroupVisibility) BuildGameOverPanel(Transform canvas)

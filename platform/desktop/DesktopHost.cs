@@ -88,9 +88,13 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Raised when the window is minimised (false) or restored (true).</summary>
+    public event Action<bool>? WindowShownChanged;
+
     /// <summary>One frame: read input, step the engine by the real frame time, draw.</summary>
     public void Frame(EngineHost host)
     {
+        ReportWindowShown();
         FeedInput();
         ApplyFramePacing();
         float dt = Raylib.GetFrameTime();
@@ -134,6 +138,16 @@ public sealed unsafe class DesktopHost : IDisposable
             Log.Error($"screenshot: could not write '{path}': {e.Message}");
         }
     }
+
+    private void ReportWindowShown()
+    {
+        bool shown = !Raylib.IsWindowMinimized();
+        if (shown == windowShown) return;
+        windowShown = shown;
+        WindowShownChanged?.Invoke(shown);
+    }
+
+    private bool windowShown = true;
 
     private void FeedInput()
     {

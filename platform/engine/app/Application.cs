@@ -14,6 +14,12 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// While true, frames still run (input, UI, drawing) but the game's clocks stand still: scaled and
+    /// real frame time are zero, so nothing timed moves and no physics step runs.
+    /// </summary>
+    public static bool Paused { get; set; }
+
     public static void Quit() => QuitRequested = true;
 
     internal static void Reset()
@@ -21,6 +27,7 @@ public static class Application
         TargetFrameRate = -1;
         VSyncCount = 1;
         QuitRequested = false;
+        Paused = false;
         IsHeadless = true;
     }
 

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// One frame, in this order:
 /// 1. input snapshot (and actions posted from other threads);
-/// 2. time (clocks and the physics accumulator);
+/// 2. time (clocks and the physics accumulator; standing still while the application is paused);
 /// 3. first-frame callbacks;
 /// 4. physics steps, each: OnPhysicsStep of all, routines waiting for a physics step, the world step,
 ///    transform write-back, contact callbacks;
@@ -42,7 +42,7 @@ internal sealed class FrameLoop
         {
             long t = Stopwatch.GetTimestamp();
             InputSnapshot(); Mark(0, ref t);
-            AdvanceTime(realDelta); Mark(1, ref t);
+            AdvanceTime(Application.Paused ? 0f : realDelta); Mark(1, ref t);
             FirstFrame(); Mark(2, ref t);
             PhysicsSteps(); Mark(3, ref t);
             FrameCallbacks(); Mark(4, ref t);

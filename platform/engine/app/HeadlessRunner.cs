@@ -82,12 +82,13 @@ public sealed class HeadlessRunner : IDisposable
 
     public void PointerRelease() => PointerRelease(pointer);
 
-    /// <summary>Presses a key for one frame: down now, up after the next frame.</summary>
+    /// <summary>Presses a key for one frame and releases it in the next: two frames run.</summary>
     public void TapKey(Key key)
     {
         Input.FeedKey(key, true);
         Frame();
         Input.FeedKey(key, false);
+        Frame();
     }
 
     public void Dispose() => Host.Dispose();

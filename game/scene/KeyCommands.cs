@@ -1,0 +1,59 @@
+using Engine;
+using Korvane;
+using GameState = Korvane.StateGameController.State;
+
+/// <summary>
+/// Keys for desktop comfort: Esc pauses and resumes (the game's clocks stand still and the pause overlay
+/// shows), R replays the current level, N plays the next one after a win, M switches the music.
+/// </summary>
+public sealed class KeyCommands : Component
+{
+    public StateGameController? gameController;
+    public MixerVolumeControl? volume;
+    public Engine.UI.Toggle? musicToggle;
+    public SceneObject? pauseOverlay;
+
+    protected override void OnCreate()
+    {
+        gameController!.StateChanged += FollowState;
+        pauseOverlay?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (gameController is not null) gameController.StateChanged -= FollowState;
+        Application.Paused = false;
+    }
+
+    protected override void OnFrame()
+    {
+        var game = gameController!;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (game.CurrentState == GameState.Playing) game.Pause();
+            else if (game.CurrentState == GameState.Pause) game.Resume();
+        }
+        if (Input.GetKeyDown(Key.R) && game.CurrentSession is { } session)
+        {
+            if (game.CurrentState == GameState.Pause) game.Resume();
+            game.StartLevel(session.LevelAsset);
+        }
+        if (Input.GetKeyDown(Key.N) && game.CurrentState == GameState.GameEnded && game.CurrentSession!.LevelController.IsVictory())
+        {
+            game.StartNextLevel();
+        }
+        if (Input.GetKeyDown(Key.M) && volume is not null)
+        {
+            volume.IsBGMEnabled = !volume.IsBGMEnabled;
+            musicToggle?.SetIsOnWithoutNotify(volume.IsBGMEnabled);
+        }
+    }
+
+    // The pause follows the game state, whoever asked for it (this key, a button, the host).
+    private void FollowState()
+    {
+        bool paused = gameController!.CurrentState == GameState.Pause;
+        Application.Paused = paused;
+        pauseOverlay?.SetActive(paused);
+    }
+}
