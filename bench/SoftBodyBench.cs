@@ -82,15 +82,24 @@ public static class SoftBodyBench
         return 0;
     }
 
+    /// <summary>Times <paramref name="steps"/> steps in batches of ten and reports the median batch (the machine is shared).</summary>
     private static void Report(string label, SoftBodySolver solver, int particles, int steps)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < steps; i++) solver.Step(Step);
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        double msPerStep = watch.Elapsed.TotalMilliseconds / steps;
-        Console.WriteLine($"  {label}: {msPerStep:F3} ms/step, {particles / (msPerStep * 1000):F2} particles/µs (1 core), {bytes / (double)steps:F0} B/step");
+        var perStep = new List<double>();
+        long bytes = 0;
+        for (int done = 0; done < steps; done += 10)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < 10; i++) solver.Step(Step);
+            double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            perStep.Add(elapsed / 10);
+        }
+        double fastest = perStep.Min();
+        double msPerStep = BenchClock.Median(perStep);
+        Console.WriteLine($"  {label}: {msPerStep:F3} ms/step median (fastest batch {fastest:F3}), " +
+            $"{particles / (msPerStep * 1000):F2} particles/µs (1 core), {bytes / (double)steps:F0} B/step");
     }
 
     private static SoftBodySolver CloneScene(SoftBodySolver solver)

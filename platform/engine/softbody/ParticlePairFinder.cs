@@ -5,10 +5,19 @@ namespace Engine.SoftBodies;
 /// <summary>
 /// Finds, once per step, the particle pairs that may touch during the step (different bodies always; the
 /// same body when its self-collisions are on and the two do not overlap at rest), with a spatial hash built
-/// by counting sort into fixed arrays, and keeps them apart in every substep.
+/// by counting sort into fixed arrays, and keeps them apart in every substep. The particles' data is copied
+/// in hash order, so a bucket's particles lie next to each other in memory while neighbours are searched.
 /// </summary>
 internal sealed class ParticlePairFinder
 {
+    // Half of the 3×3×3 neighbourhood: the own cell and the 13 cells after it in x, y, z order, so every
+    // unordered pair in neighbouring cells is met exactly once.
+    private static readonly (int, int, int)[] Stencil =
+    [
+        (0, 0, 0), (0, 0, 1), (0, 1, -1), (0, 1, 0), (0, 1, 1),
+        (1, -1, -1), (1, -1, 0), (1, -1, 1), (1, 0, -1), (1, 0, 0), (1, 0, 1), (1, 1, -1), (1, 1, 0), (1, 1, 1),
+    ];
+
     private bool bodiesChanged = true;
     private int particleCount;
     private int[] bodyOfParticle = [];
@@ -24,6 +33,11 @@ internal sealed class ParticlePairFinder
     private bool[] bodySelfCollides = [];
     private int[] bucketStart = [];
     private int[] sorted = [];
+    private long[] sortedCell = [];
+    private int[] sortedBody = [];
+    private Vector3[] sortedPositions = [];
+    private Vector3[] sortedRest = [];
+    private Vector3[] sortedVelocities = [];
     private int tableMask;
     private Pair[] pairList = new Pair[256];
     private int pairCount;
@@ -58,8 +72,8 @@ internal sealed class ParticlePairFinder
             {
                 maxSpeed = MathF.Max(maxSpeed, v[i].LengthSquared());
                 flatPositions[g] = x[i];
-                flatVelocities[g] = v[i];
                 flatRest[g] = rest[i];
+                flatVelocities[g] = v[i];
             }
         }
         maxSpeed = MathF.Sqrt(maxSpeed);
@@ -67,6 +81,9 @@ internal sealed class ParticlePairFinder
         // than a contact, so every pair that may meet lies in neighbouring cells.
         float slack = 0.25f * maxRadius;
         float cellSize = 2f * maxRadius + 2f * maxSpeed * dt + slack;
+        // No pair can need more room than two particles of the fastest speed closing head-on.
+        float widestLimit = 2f * maxRadius + slack + 3f * maxSpeed * dt;
+        float widestLimitSquared = widestLimit * widestLimit;
         float inverseCell = 1f / cellSize;
 
         Array.Clear(bucketStart);
@@ -86,34 +103,59 @@ internal sealed class ParticlePairFinder
         for (g = 0; g < particleCount; g++) sorted[bucketStart[bucketOfParticle[g]]++] = g;
         for (int b = tableMask + 1; b > 0; b--) bucketStart[b] = bucketStart[b - 1];
         bucketStart[0] = 0;
-
-        // Half of the 3×3×3 neighbourhood: the own cell (pairs from the lower index) and the 13 cells after
-        // it in x, y, z order, so every unordered pair in neighbouring cells is met exactly once.
-        for (g = 0; g < particleCount; g++)
+        for (int e = 0; e < particleCount; e++)
         {
+            g = sorted[e];
+            sortedCell[e] = PointGrid.Key(cellX[g], cellY[g], cellZ[g]);
+            sortedBody[e] = bodyOfParticle[g];
+            sortedPositions[e] = flatPositions[g];
+            sortedRest[e] = flatRest[g];
+            sortedVelocities[e] = flatVelocities[g];
+        }
+
+        for (int e = 0; e < particleCount; e++)
+        {
+            g = sorted[e];
             int cx = cellX[g], cy = cellY[g], cz = cellZ[g];
+            int bodyA = sortedBody[e];
+            bool selfCollides = bodySelfCollides[bodyA];
+            float radiusA = bodyRadius[bodyA];
+            var position = sortedPositions[e];
+            var velocity = sortedVelocities[e];
+            var rest = sortedRest[e];
             for (int n = 0; n < Stencil.Length; n++)
             {
                 var (dx, dy, dz) = Stencil[n];
                 int x = cx + dx, y = cy + dy, z = cz + dz;
+                long cell = PointGrid.Key(x, y, z);
                 int bucket = Hash(x, y, z);
-                for (int e = bucketStart[bucket]; e < bucketStart[bucket + 1]; e++)
+                // In its own cell a particle pairs only with those after it.
+                int first = n == 0 ? e + 1 : bucketStart[bucket];
+                int end = bucketStart[bucket + 1];
+                for (int f = first; f < end; f++)
                 {
-                    int h = sorted[e];
                     // Two cells may share a bucket: keep only the particles of the cell asked for.
-                    if (cellX[h] != x || cellY[h] != y || cellZ[h] != z) continue;
-                    if (n == 0 && h <= g) continue;
-                    TryAddPair(g, h, dt, slack);
+                    if (sortedCell[f] != cell) continue;
+                    float distanceSquared = Vector3.DistanceSquared(position, sortedPositions[f]);
+                    if (distanceSquared > widestLimitSquared) continue;
+                    int bodyB = sortedBody[f];
+                    float reach = radiusA + bodyRadius[bodyB];
+                    if (bodyB == bodyA)
+                    {
+                        if (!selfCollides) continue;
+                        // Neighbours that overlap in the rest shape are held by the clusters, not pushed apart.
+                        if (Vector3.DistanceSquared(rest, sortedRest[f]) < reach * reach) continue;
+                    }
+                    // Keep the pair if it may touch within the step: closer than contact plus the distance
+                    // their relative velocity closes in a step (with room for a change of speed), so the
+                    // particles of one falling body do not count as approaching each other.
+                    float limit = reach + slack + 1.5f * dt * Vector3.Distance(velocity, sortedVelocities[f]);
+                    if (distanceSquared > limit * limit) continue;
+                    AddPair(bodyA, localIndex[g], bodyB, localIndex[sorted[f]]);
                 }
             }
         }
     }
-
-    private static readonly (int, int, int)[] Stencil =
-    [
-        (0, 0, 0), (0, 0, 1), (0, 1, -1), (0, 1, 0), (0, 1, 1),
-        (1, -1, -1), (1, -1, 0), (1, -1, 1), (1, 0, -1), (1, 0, 0), (1, 0, 1), (1, 1, -1), (1, 1, 0), (1, 1, 1),
-    ];
 
     /// <summary>
     /// Pushes touching pairs apart along their centre line, and lets friction (the mean of the two bodies'
@@ -161,25 +203,10 @@ internal sealed class ParticlePairFinder
         foreach (var body in bodies) body.ApplyPairCorrections();
     }
 
-    /// <summary>
-    /// Keeps the pair if it may touch within the step: closer than contact plus the distance their relative
-    /// velocity closes in a step (with room for a change of speed), so the particles of one falling body do
-    /// not count as approaching each other.
-    /// </summary>
-    private void TryAddPair(int g, int h, float dt, float slack)
+    private void AddPair(int bodyA, int a, int bodyB, int b)
     {
-        int a = bodyOfParticle[g], b = bodyOfParticle[h];
-        float reach = bodyRadius[a] + bodyRadius[b];
-        if (a == b)
-        {
-            if (!bodySelfCollides[a]) return;
-            // Neighbours that overlap in the rest shape are held by the clusters, not pushed apart.
-            if (Vector3.DistanceSquared(flatRest[g], flatRest[h]) < reach * reach) return;
-        }
-        float limit = reach + slack + 1.5f * dt * Vector3.Distance(flatVelocities[g], flatVelocities[h]);
-        if (Vector3.DistanceSquared(flatPositions[g], flatPositions[h]) > limit * limit) return;
         if (pairCount == pairList.Length) Array.Resize(ref pairList, pairList.Length * 2);
-        pairList[pairCount++] = new Pair { BodyA = a, A = localIndex[g], BodyB = b, B = localIndex[h] };
+        pairList[pairCount++] = new Pair { BodyA = bodyA, A = a, BodyB = bodyB, B = b };
     }
 
     private static bool NeedsPairs(List<ParticleSoftBody> bodies)
@@ -202,11 +229,16 @@ internal sealed class ParticlePairFinder
         flatPositions = new Vector3[particleCount];
         flatRest = new Vector3[particleCount];
         flatVelocities = new Vector3[particleCount];
+        sorted = new int[particleCount];
+        sortedCell = new long[particleCount];
+        sortedBody = new int[particleCount];
+        sortedPositions = new Vector3[particleCount];
+        sortedRest = new Vector3[particleCount];
+        sortedVelocities = new Vector3[particleCount];
         bodyRadius = new float[bodies.Count];
         bodySelfCollides = new bool[bodies.Count];
         // Room for a heap's contacts up front, so the list rarely grows mid-game.
-        if (pairList.Length < particleCount * 4) pairList = new Pair[particleCount * 4];
-        sorted = new int[particleCount];
+        if (pairList.Length < particleCount * 16) pairList = new Pair[particleCount * 16];
         int table = 64;
         while (table < particleCount * 2) table <<= 1;
         tableMask = table - 1;

@@ -297,11 +297,16 @@ public sealed class ParticleSoftBody
         {
             int first = clusterStart[c], end = clusterStart[c + 1];
             if (end - first < 2) continue;
+            // The rest offsets sum to zero, so Σ (x − c)·oᵀ = Σ x·oᵀ: one pass gives the centre and the covariance.
             var centre = Vector3.Zero;
-            for (int m = first; m < end; m++) centre += positions[clusterMembers[m]];
-            centre /= end - first;
             var covariance = default(Mat3);
-            for (int m = first; m < end; m++) covariance.AddOuter(positions[clusterMembers[m]] - centre, clusterRestOffsets[m]);
+            for (int m = first; m < end; m++)
+            {
+                var x = positions[clusterMembers[m]];
+                centre += x;
+                covariance.AddOuter(x, clusterRestOffsets[m]);
+            }
+            centre /= end - first;
             var q = PolarDecomposition.ExtractRotation(covariance, clusterRotations[c], 3);
             clusterRotations[c] = q;
             var rotation = Mat3.FromRotation(q);

@@ -96,6 +96,33 @@ public class SoftBodySolverTests
         Assert.True(SoftBodyMeasures.LowestParticle(upper) > upper.ParticleRadius * 0.8f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SelfCollisions_PushApartParticlesOfOneBodyThatMeet_OnlyWhenOn(bool on)
+    {
+        var solver = new SoftBodySolver { Gravity = Vector3.Zero };
+        var body = Body(BoxBlueprint, Vector3.Zero, resistance: 0f);
+        body.SelfCollisions = on;
+        solver.Add(body);
+        // Fold the body: two particles from opposite ends end up nearly on top of each other.
+        int a = 0, b = FarthestFrom(body, 0);
+        body.PositionArray[a] = body.PositionArray[b] + new Vector3(0.05f, 0, 0);
+        solver.Step(Step);
+
+        float gap = Vector3.Distance(body.Positions[a], body.Positions[b]);
+        if (on) Assert.True(gap > 2 * body.ParticleRadius * 0.95f, $"folded particles {gap} apart");
+        else Assert.True(gap < 0.1f, $"particles were pushed apart ({gap}) with self-collisions off");
+    }
+
+    private static int FarthestFrom(ParticleSoftBody body, int particle)
+    {
+        int farthest = particle;
+        for (int i = 0; i < body.ParticleCount; i++)
+            if (Vector3.DistanceSquared(body.RestShape[i], body.RestShape[particle]) > Vector3.DistanceSquared(body.RestShape[farthest], body.RestShape[particle])) farthest = i;
+        return farthest;
+    }
+
     [Fact]
     public void Step_IsReproducible()
     {
