@@ -6,8 +6,9 @@ using Engine.Rendering;
 /// <summary>
 /// The enemy's body: a gunman in bright overalls aiming a pistol, with its ragdoll built switched off.
 /// The gun is a prop in the right hand whose forward axis points along the character's forward in the
-/// aiming pose; its muzzle is "Barrel". It has its own kinematic body and a collider (on the
-/// ignore-ray-cast layer, so its owner's shots never hit it), ready to be dropped as a loose body.
+/// aiming pose; its muzzle is "Barrel", just beyond the gun's own collider. It has its own kinematic
+/// body and a collider, ready to be dropped as a loose body; it lies on the ignore-ray-cast layer so
+/// the aim ray and the characters' ground checks pass through it.
 /// The upper body turns on "AimPivot", a plain transform the animation leaves alone.
 /// </summary>
 public static class GunmanCharacter
