@@ -47,6 +47,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         for (int s = 0; s < source.SubMeshCount; s++) indexCount += source.GetTriangles(s).Length;
         if (indexCount == 0) return false;
 
+        // Binding an index buffer while some vertex array is bound would attach it to that array.
+        Rlgl.DisableVertexArray();
         bool sameShape = IsUploaded && vertexCount == uploadedVertexCount && indexCount == uploadedIndexCount
             && subMeshStart.Length == source.SubMeshCount;
         if (!sameShape)

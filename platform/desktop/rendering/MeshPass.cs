@@ -16,7 +16,6 @@ internal sealed unsafe class MeshPass
 
     private readonly LitShader shader;
     private readonly TextureCache textures;
-    private uint boundVao;
 
     public MeshPass(LitShader shader, TextureCache textures)
     {
@@ -35,7 +34,6 @@ internal sealed unsafe class MeshPass
         shader.Begin();
         shader.SetFrame(frame.ViewProjection, frame.CameraPosition, frame.LightDirection, frame.LightColor,
             frame.SkyAmbient, frame.GroundAmbient, frame.FogColor, frame.FogRange);
-        boundVao = 0;
         DrawCalls = 0;
     }
 
@@ -66,11 +64,8 @@ internal sealed unsafe class MeshPass
             shader.SetSurface(mode, material.Color.ToVector4(), material.GrayOut, textureId != 0, 0f, OutlineRgba, floor);
         }
 
-        if (boundVao != mesh.VaoId)
-        {
-            Rlgl.EnableVertexArray(mesh.VaoId);
-            boundVao = mesh.VaoId;
-        }
+        // Bound on every draw: uploads and buffer updates between draws unbind (or would clobber) it.
+        Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.DrawVertexArrayElements(mesh.SubMeshIndexStart(subMesh), mesh.SubMeshIndexCount(subMesh), null);
         DrawCalls++;
     }
@@ -81,6 +76,5 @@ internal sealed unsafe class MeshPass
         Rlgl.DisableShader();
         Rlgl.DisableTexture();
         Rlgl.SetCullFace(1);
-        boundVao = 0;
     }
 }

@@ -65,11 +65,14 @@ internal sealed class SceneRenderer : IDisposable
             var r = renderers[i];
             if (r.IsVisible) DrawOutlines(r);
         }
+        // See-through surfaces blend over everything solid and do not hide each other.
+        Rlgl.DisableDepthMask();
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
             if (r.IsVisible) DrawRenderer(r, opaque: false);
         }
+        Rlgl.EnableDepthMask();
         MeshDrawCalls = pass.DrawCalls;
         pass.End();
 

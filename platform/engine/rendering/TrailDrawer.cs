@@ -80,15 +80,22 @@ public sealed class TrailDrawer : Component, IRenderListItem
         }
         if (!emitting) return;
         var p = Transform.Position;
-        if (count > 0)
+        float minSquared = minVertexDistance * minVertexDistance;
+        if (count >= 2)
         {
-            int newest = Slot(count - 1);
-            if (Vector3.DistanceSquared(positions[newest], p) < minVertexDistance * minVertexDistance)
+            // The newest point rides on the object; it is left behind (and a new one starts) only once the
+            // object is far enough from the point before it.
+            int head = Slot(count - 1);
+            if (Vector3.DistanceSquared(positions[Slot(count - 2)], p) < minSquared)
             {
-                // Keep the head of the ribbon on the object while it creeps, without adding points.
-                if (count > 1) positions[newest] = p;
+                positions[head] = p;
+                stamps[head] = now;
                 return;
             }
+        }
+        else if (count == 1 && Vector3.DistanceSquared(positions[Slot(0)], p) < minSquared)
+        {
+            return;
         }
         if (count == positions.Length) Grow();
         int slot = Slot(count);

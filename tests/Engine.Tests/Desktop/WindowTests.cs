@@ -86,38 +86,60 @@ public sealed class WindowTests
     }
 
     [DisplayFact]
-    public void MeshEditedInPlace_IsRedrawnFromItsNewVertices()
+    public void MeshEditedInPlace_IsRedrawnFromItsNewVertices_AndLeavesOtherMeshesAlone()
     {
-        string path = Path.Combine(Path.GetTempPath(), $"korvane-edit-{Environment.ProcessId}.png");
-        using (var run = new HeadlessRunner())
-        using (var window = new DesktopHost(new DesktopOptions { WindowSize = (360, 640), Audio = false }))
+        string before = Path.Combine(Path.GetTempPath(), $"korvane-edit-before-{Environment.ProcessId}.png");
+        string after = Path.Combine(Path.GetTempPath(), $"korvane-edit-after-{Environment.ProcessId}.png");
+        try
         {
-            BuildScene();
-            var cube = SceneObject.Find("cube")!;
-            cube.Transform.Position = new Vector3(-2, 0.5f, 0);
-            var mesh = Primitives.Cube();
-            cube.GetComponent<MeshFilter>()!.Mesh = mesh;
-            window.Run(run.Host, maxFrames: 3);
+            using (var run = new HeadlessRunner())
+            using (var window = new DesktopHost(new DesktopOptions { WindowSize = (360, 640), Audio = false }))
+            {
+                BuildScene();
+                var cube = SceneObject.Find("cube")!;
+                cube.Transform.Position = new Vector3(-2, 0.5f, 0);
+                // A sphere: its index buffer differs from the floor's cube, so a mix-up between the two shows.
+                var mesh = Primitives.Sphere(0.6f);
+                cube.GetComponent<MeshFilter>()!.Mesh = mesh;
+                window.Run(run.Host, maxFrames: 3, screenshotPath: before);
 
-            // The same mesh, same vertex count: the backend updates its buffers rather than re-uploading.
-            var vertices = mesh.Vertices;
-            for (int i = 0; i < vertices.Length; i++) vertices[i] += new Vector3(4, 0, 0);
-            mesh.MarkChanged();
-            window.Run(run.Host, maxFrames: 3, screenshotPath: path);
+                // The same mesh, same vertex count: the backend updates its buffers rather than re-uploading.
+                var vertices = mesh.Vertices;
+                for (int i = 0; i < vertices.Length; i++) vertices[i] += new Vector3(4, 0, 0);
+                mesh.MarkChanged();
+                window.Run(run.Host, maxFrames: 3, screenshotPath: after);
+            }
+            var (width, _, _) = LoadPixels(after);
+            var (redBefore, _, greyBefore) = Census(before, width);
+            var (red, redMeanX, grey) = Census(after, width);
+            Assert.True(red > 200 && redBefore > 200, $"the edited sphere is missing ({redBefore} then {red} red pixels)");
+            Assert.True(redMeanX > width / 2, $"the sphere still shows its old vertices (mean x {redMeanX} of {width})");
+            // Updating one mesh's buffers must not disturb the mesh drawn just before it (the floor).
+            Assert.True(grey > greyBefore * 0.9, $"the floor lost pixels after the edit ({greyBefore} then {grey} grey pixels)");
         }
-        var (width, _, pixels) = LoadPixels(path);
-        File.Delete(path);
-        long redCount = 0, redXSum = 0;
+        finally
+        {
+            File.Delete(before);
+            File.Delete(after);
+        }
+    }
+
+    /// <summary>Red pixels, their mean x, and floor-grey pixels of a screenshot.</summary>
+    private static (long Red, long RedMeanX, long Grey) Census(string path, int width)
+    {
+        var (_, _, pixels) = LoadPixels(path);
+        long red = 0, redXSum = 0, grey = 0;
         for (int i = 0; i < pixels.Length / 4; i++)
         {
-            if (pixels[i * 4] > 200 && pixels[i * 4 + 1] < 60 && pixels[i * 4 + 2] < 60)
+            byte r = pixels[i * 4], g = pixels[i * 4 + 1], b = pixels[i * 4 + 2];
+            if (r > 200 && g < 60 && b < 60)
             {
-                redCount++;
+                red++;
                 redXSum += i % width;
             }
+            if (Math.Abs(r - g) < 12 && Math.Abs(g - b) < 16 && r is > 60 and < 220) grey++;
         }
-        Assert.True(redCount > 200, $"the edited cube is missing ({redCount} red pixels)");
-        Assert.True(redXSum / redCount > width / 2, $"the cube still shows its old vertices (mean x {redXSum / redCount} of {width})");
+        return (red, red > 0 ? redXSum / red : 0, grey);
     }
 
     /// <summary>A canvas whose reference resolution matches the window (scale 1) with one green panel near the bottom-left corner.</summary>

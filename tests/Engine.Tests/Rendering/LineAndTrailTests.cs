@@ -56,6 +56,23 @@ public sealed class LineAndTrailTests : IDisposable
     }
 
     [Fact]
+    public void TrailDrawer_ObjectCreepingSlowly_StillLeavesPointsBehind()
+    {
+        var obj = new SceneObject("bullet");
+        var trail = obj.AddComponent<TrailDrawer>();
+        trail.Time = 10f;
+        trail.MinVertexDistance = 0.05f;
+        for (int i = 0; i <= 20; i++)
+        {
+            obj.Transform.Position = new Vector3(0.02f * i, 0, 0);
+            run.Frame();
+        }
+        // 0.4 units at one point per 0.05 or so, and the newest point is on the object.
+        Assert.InRange(trail.PointCount, 6, 12);
+        Assert.True(Vector3.Distance(new Vector3(0.4f, 0, 0), trail.GetPoint(trail.PointCount - 1)) < 1e-5f);
+    }
+
+    [Fact]
     public void TrailDrawer_Clear_StartsANewRibbon()
     {
         var obj = new SceneObject("bullet");
