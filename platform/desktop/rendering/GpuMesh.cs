@@ -41,11 +41,13 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         if (source.Version == Version && IsUploaded) return true;
         Version = source.Version;
+        if (!IsDrawable(source, out int indexCount))
+        {
+            // Never keep drawing an older shape of a mesh that can no longer be drawn.
+            Release();
+            return false;
+        }
         int vertexCount = source.VertexCount;
-        if (vertexCount == 0 || vertexCount > MaxVertices) return false;
-        int indexCount = 0;
-        for (int s = 0; s < source.SubMeshCount; s++) indexCount += source.GetTriangles(s).Length;
-        if (indexCount == 0) return false;
 
         // Binding an index buffer while some vertex array is bound would attach it to that array.
         Rlgl.DisableVertexArray();
@@ -72,6 +74,22 @@ internal sealed unsafe class GpuMesh : IDisposable
             Raylib.UploadMesh(ref mesh, Version > 1);
         }
         return true;
+    }
+
+    /// <summary>Has vertices and triangles, fits 16-bit indices, and every index names a vertex.</summary>
+    public static bool IsDrawable(EngineMesh source, out int indexCount)
+    {
+        indexCount = 0;
+        int vertexCount = source.VertexCount;
+        if (vertexCount == 0 || vertexCount > MaxVertices) return false;
+        for (int s = 0; s < source.SubMeshCount; s++)
+        {
+            var tris = source.GetTriangles(s);
+            for (int i = 0; i < tris.Length; i++)
+                if ((uint)tris[i] >= (uint)vertexCount) return false;
+            indexCount += tris.Length;
+        }
+        return indexCount > 0;
     }
 
     private void Allocate(int vertexCount, int indexCount, int subMeshes)

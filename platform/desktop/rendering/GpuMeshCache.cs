@@ -12,7 +12,7 @@ internal sealed class GpuMeshCache : IDisposable
 
     private readonly Dictionary<EngineMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> stale = [];
-    private readonly HashSet<EngineMesh> reportedTooLarge = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<EngineMesh> reported = new(ReferenceEqualityComparer.Instance);
     private int frame;
 
     public int Count => meshes.Count;
@@ -27,8 +27,12 @@ internal sealed class GpuMeshCache : IDisposable
         }
         gpu.LastUsedFrame = frame;
         if (gpu.Sync(mesh)) return gpu;
-        if (mesh.VertexCount > GpuMesh.MaxVertices && reportedTooLarge.Add(mesh))
-            Log.Error($"mesh '{mesh.Name}' has {mesh.VertexCount} vertices; at most {GpuMesh.MaxVertices} can be drawn, so it is skipped");
+        if (mesh.VertexCount > 0 && reported.Add(mesh))
+        {
+            Log.Error(mesh.VertexCount > GpuMesh.MaxVertices
+                ? $"mesh '{mesh.Name}' has {mesh.VertexCount} vertices; at most {GpuMesh.MaxVertices} can be drawn, so it is skipped"
+                : $"mesh '{mesh.Name}' has a triangle index outside its {mesh.VertexCount} vertices, so it is skipped");
+        }
         return null;
     }
 
@@ -43,6 +47,7 @@ internal sealed class GpuMeshCache : IDisposable
         {
             meshes[mesh].Dispose();
             meshes.Remove(mesh);
+            reported.Remove(mesh);
         }
         stale.Clear();
     }

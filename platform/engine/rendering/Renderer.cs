@@ -44,8 +44,9 @@ public abstract class Renderer : Component, IRenderListItem
                 var own = new Material[sharedMaterials.Length];
                 for (int i = 0; i < own.Length; i++)
                 {
-                    own[i] = sharedMaterials[i].Copy();
-                    own[i].Name = sharedMaterials[i].Name + " (Instance)";
+                    if (sharedMaterials[i] is not { } shared) continue;
+                    own[i] = shared.Copy();
+                    own[i].Name = shared.Name + " (Instance)";
                 }
                 sharedMaterials = own;
                 ownsMaterials = true;

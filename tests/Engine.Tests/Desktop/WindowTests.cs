@@ -124,6 +124,34 @@ public sealed class WindowTests
         }
     }
 
+    [DisplayFact]
+    public void BrokenMesh_IsSkippedWithOneError_AndTheRestIsDrawn()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using var run = new HeadlessRunner();
+            using var window = new DesktopHost(new DesktopOptions { WindowSize = (360, 640), Audio = false });
+            BuildScene();
+            var broken = new Mesh { Name = "broken", Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+            broken.SetTriangles(0, [0, 1, 7]);
+            var obj = new SceneObject("broken");
+            obj.AddComponent<MeshFilter>().Mesh = broken;
+            obj.AddComponent<MeshRenderer>().SharedMaterial = new Material();
+
+            window.Run(run.Host, maxFrames: 5);
+
+            Assert.Equal(5, window.FramesDrawn);
+            Assert.Equal(2, window.LastMeshDrawCalls);
+            Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'broken'"));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
     /// <summary>Red pixels, their mean x, and floor-grey pixels of a screenshot.</summary>
     private static (long Red, long RedMeanX, long Grey) Census(string path, int width)
     {
