@@ -10,7 +10,10 @@ namespace Engine.Physics;
 /// </summary>
 public static class PhysicsQuery
 {
-    /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>; false when none (or the direction is zero).</summary>
+    /// <summary>
+    /// The nearest collider along the ray within <paramref name="maxDistance"/>; false when none (or the
+    /// direction is zero). A collider the ray starts inside is not reported.
+    /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, LayerMask? mask = null, TriggerRule rule = TriggerRule.UseGlobal)
     {
         hit = default;
@@ -25,6 +28,7 @@ public static class PhysicsQuery
     /// <summary>
     /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along <paramref name="direction"/>
     /// and reports the first collider it touches; <see cref="RayHit.Distance"/> is how far the centre moved.
+    /// Colliders the sphere overlaps where it starts are not reported.
     /// </summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, LayerMask? mask = null, TriggerRule rule = TriggerRule.UseGlobal)
     {
@@ -33,7 +37,10 @@ public static class PhysicsQuery
         return world is not null && world.SphereCast(origin, radius, direction, out hit, maxDistance, mask ?? LayerMask.DefaultRaycastLayers, rule);
     }
 
-    /// <summary>Every collider the swept sphere touches, one hit each, into <paramref name="results"/> (cleared first); returns the count.</summary>
+    /// <summary>
+    /// Every collider the swept sphere touches, one hit each (those it overlaps at the start at distance 0),
+    /// into <paramref name="results"/> (cleared first); returns the count.
+    /// </summary>
     public static int SphereCastAll(Vector3 origin, float radius, Vector3 direction, List<RayHit> results, float maxDistance = float.PositiveInfinity, LayerMask? mask = null, TriggerRule rule = TriggerRule.UseGlobal)
     {
         results.Clear();

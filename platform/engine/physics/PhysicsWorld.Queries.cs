@@ -11,11 +11,17 @@ internal sealed partial class PhysicsWorld
     private int queryStamp;
     private DynamicTree.RayCastFilterPre rayPre = null!;
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
+    private DynamicTree.RayCastFilterPost rayPost = null!;
+    private DynamicTree.SweepCastFilterPost sweepPost = null!;
 
     private void InitQueries()
     {
         rayPre = AcceptProxy;
         sweepPre = AcceptProxy;
+        // A cast that starts inside a collider does not report that collider (a character's ground probe
+        // starts inside its own capsule; a muzzle may sit inside its shooter), only what lies ahead.
+        rayPost = static r => r.Lambda > 0f;
+        sweepPost = static r => r.Lambda > 0f;
     }
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
@@ -43,7 +49,7 @@ internal sealed partial class PhysicsWorld
         hit = default;
         if (!TryUnit(direction, out var dir) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
         BeginQuery(mask, rule);
-        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, null, out var proxy, out var normal, out float lambda)) return false;
+        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out var proxy, out var normal, out float lambda)) return false;
         hit.Collider = ((ColliderShape)proxy!).Owner;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
@@ -58,7 +64,7 @@ internal sealed partial class PhysicsWorld
         BeginQuery(mask, rule);
         var o = origin.ToJ();
         var d = dir.ToJ();
-        if (!world.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda)) return false;
+        if (!world.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda)) return false;
         hit.Collider = ((ColliderShape)proxy!).Owner;
         hit.Distance = lambda;
         hit.Point = pointB.ToV();

@@ -141,8 +141,16 @@ public sealed class RigidBody : Component
         get => Native is null ? Transform.Position : Native.Position.ToV();
         set
         {
+            bool pending = Native is not null && Transform.Version != TrackedVersion;
             Transform.Position = value;
-            SyncFromTransform();
+            if (Native is null) return;
+            if (pending)
+            {
+                SyncFromTransform();
+                return;
+            }
+            Native.Position = value.ToJ();
+            AfterPoseWrite();
         }
     }
 
@@ -152,8 +160,17 @@ public sealed class RigidBody : Component
         get => Native is null ? Transform.Rotation : Native.Orientation.ToQ();
         set
         {
+            bool pending = Native is not null && Transform.Version != TrackedVersion;
             Transform.Rotation = value;
-            SyncFromTransform();
+            if (Native is null) return;
+            if (pending)
+            {
+                SyncFromTransform();
+                return;
+            }
+            // Only the orientation: rewriting the position would drop the body's resting contacts.
+            Native.Orientation = Transform.Rotation.ToJ();
+            AfterPoseWrite();
         }
     }
 
@@ -291,6 +308,14 @@ public sealed class RigidBody : Component
     {
         if (Native is null || !(mass > 0f)) return;
         Native.SetMassInertia(mass);
+    }
+
+    private void AfterPoseWrite()
+    {
+        var world = PhysicsWorld.Current;
+        // The transform's parent may differ from the body's frame only by what we just wrote.
+        if (Transform.Version != TrackedVersion && world is not null) world.RefreshCompound(this);
+        TrackedVersion = Transform.Version;
     }
 
     /// <summary>Puts the native body where the transform is (after other code moved the object).</summary>

@@ -38,6 +38,22 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
+    public void Casts_StartingInsideACollider_ReportOnlyWhatLiesAhead()
+    {
+        var shell = Box("shell", Vector3.Zero, new Vector3(2, 2, 2));
+        var wall = Box("wall", new Vector3(0, 0, 5), Vector3.One);
+
+        Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out var ray));
+        Assert.True(PhysicsQuery.SphereCast(Vector3.Zero, 0.3f, Vector3.UnitZ, out var sphere));
+        var all = new List<RayHit>();
+        PhysicsQuery.SphereCastAll(Vector3.Zero, 0.3f, Vector3.UnitZ, all, 10f);
+
+        Assert.Same(wall, ray.Collider);
+        Assert.Same(wall, sphere.Collider);
+        Assert.Equal(0f, all.Single(h => h.Collider == shell).Distance);
+    }
+
+    [Fact]
     public void Raycast_SeesRotatedScaledAndOffsetColliders()
     {
         var box = Box("turned", new Vector3(0, 0, 10), Vector3.One);
