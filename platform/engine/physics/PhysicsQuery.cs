@@ -12,7 +12,7 @@ public static class PhysicsQuery
 {
     /// <summary>
     /// The nearest collider along the ray within <paramref name="maxDistance"/>; false when none (or the
-    /// direction is zero). A collider the ray starts inside is not reported.
+    /// direction is zero). A collider the ray starts inside is hit at distance 0.
     /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, LayerMask? mask = null, TriggerRule rule = TriggerRule.UseGlobal)
     {

@@ -11,16 +11,14 @@ internal sealed partial class PhysicsWorld
     private int queryStamp;
     private DynamicTree.RayCastFilterPre rayPre = null!;
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
-    private DynamicTree.RayCastFilterPost rayPost = null!;
     private DynamicTree.SweepCastFilterPost sweepPost = null!;
 
     private void InitQueries()
     {
         rayPre = AcceptProxy;
         sweepPre = AcceptProxy;
-        // A cast that starts inside a collider does not report that collider (a character's ground probe
-        // starts inside its own capsule; a muzzle may sit inside its shooter), only what lies ahead.
-        rayPost = static r => r.Lambda > 0f;
+        // A sphere cast that starts overlapping a collider does not report it, only what lies ahead: a
+        // character's ground probe starts inside its own capsule.
         sweepPost = static r => r.Lambda > 0f;
     }
 
@@ -49,7 +47,7 @@ internal sealed partial class PhysicsWorld
         hit = default;
         if (!TryUnit(direction, out var dir) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
         BeginQuery(mask, rule);
-        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out var proxy, out var normal, out float lambda)) return false;
+        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, null, out var proxy, out var normal, out float lambda)) return false;
         hit.Collider = ((ColliderShape)proxy!).Owner;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;

@@ -38,7 +38,7 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
-    public void Casts_StartingInsideACollider_ReportOnlyWhatLiesAhead()
+    public void Casts_StartingInsideACollider_RayHitsItAtOnce_SphereCastOnlyWhatLiesAhead()
     {
         var shell = Box("shell", Vector3.Zero, new Vector3(2, 2, 2));
         var wall = Box("wall", new Vector3(0, 0, 5), Vector3.One);
@@ -48,7 +48,8 @@ public sealed class QueryTests : IDisposable
         var all = new List<RayHit>();
         PhysicsQuery.SphereCastAll(Vector3.Zero, 0.3f, Vector3.UnitZ, all, 10f);
 
-        Assert.Same(wall, ray.Collider);
+        Assert.Same(shell, ray.Collider);
+        Assert.Equal(0f, ray.Distance);
         Assert.Same(wall, sphere.Collider);
         Assert.Equal(0f, all.Single(h => h.Collider == shell).Distance);
     }
