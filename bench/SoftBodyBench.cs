@@ -25,21 +25,34 @@ public static class SoftBodyBench
         var blueprints = new List<SoftBodySurfaceBlueprint>();
         foreach (var (label, mesh) in halves)
         {
+            // The first generation runs on freshly compiled code, as the game's first cut does; later ones, once
+            // the JIT has recompiled the hot loops (after ~100 ms of use), show the steady cost.
             var timings = new List<double>();
             SoftBodySurfaceBlueprint? blueprint = null;
             int frames = 0;
-            for (int run = 0; run < 7; run++)
+            var total = Stopwatch.StartNew();
+            while (total.ElapsedMilliseconds < 2000 || timings.Count < 10)
             {
                 blueprint = EnemyHalfBlueprint(mesh);
-                var watch = Stopwatch.StartNew();
+                long start = Stopwatch.GetTimestamp();
                 var routine = blueprint.Generate();
                 frames = 0;
-                while (routine.MoveNext()) frames++;
-                timings.Add(watch.Elapsed.TotalMilliseconds);
+                double longestFrame = 0;
+                long frameStart = start;
+                while (routine.MoveNext())
+                {
+                    frames++;
+                    longestFrame = Math.Max(longestFrame, Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+                    frameStart = Stopwatch.GetTimestamp();
+                }
+                timings.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (timings.Count == 1)
+                    Console.WriteLine($"blueprint, {label} ({mesh.TriangleCount} triangles), first run: {timings[0]:F2} ms over {frames + 1} frames (longest frame {longestFrame:F2} ms)");
             }
             blueprints.Add(blueprint!);
-            Console.WriteLine($"blueprint, {label} ({mesh.TriangleCount} triangles): {BenchClock.Median(timings):F2} ms median of 7, " +
-                $"{frames + 1} frames, {blueprint!.ParticleCount} particles, {blueprint.ClusterCount} clusters");
+            var lastSeven = timings.GetRange(timings.Count - 7, 7);
+            Console.WriteLine($"blueprint, {label}, warmed up: {BenchClock.Median(lastSeven):F2} ms median of the last 7; " +
+                $"{blueprint!.ParticleCount} particles, {blueprint.ClusterCount} clusters");
         }
 
         var solver = new SoftBodySolver { Collisions = new FloorWorld() };
@@ -65,9 +78,12 @@ public static class SoftBodyBench
         var warm = CloneScene(solver);
         var warmWatch = Stopwatch.StartNew();
         while (warmWatch.ElapsedMilliseconds < 1500) warm.Step(Step);
-        Report("falling/colliding (steps 1-50)", solver, particles, 50);
-        Report("landing (steps 51-150)", solver, particles, 100);
-        for (int i = 0; i < 250; i++) solver.Step(Step);
+        long beforeFirst = GC.GetAllocatedBytesForCurrentThread();
+        solver.Step(Step);
+        Console.WriteLine($"  first step sizes the solver's buffers: {(GC.GetAllocatedBytesForCurrentThread() - beforeFirst) / 1024.0:F0} KiB, once");
+        Report("falling/colliding (steps 2-51)", solver, particles, 50);
+        Report("landing (steps 52-151)", solver, particles, 100);
+        for (int i = 0; i < 249; i++) solver.Step(Step);
         Report("resting (steps 401-900)", solver, particles, 500);
 
         var first = solver.Bodies[0];
@@ -75,7 +91,8 @@ public static class SoftBodyBench
         skin.BindImmediately();
         var vertices = new Vector3[skin.VertexCount];
         var normals = new Vector3[skin.VertexCount];
-        for (int i = 0; i < 200; i++) skin.Deform(Matrix4x4.Identity, vertices, normals);
+        var skinWarm = Stopwatch.StartNew();
+        while (skinWarm.ElapsedMilliseconds < 1000) skin.Deform(Matrix4x4.Identity, vertices, normals);
         double ns = BenchClock.NanosecondsPer(2000, () => skin.Deform(Matrix4x4.Identity, vertices, normals));
         double bytes = BenchClock.BytesPer(2000, () => skin.Deform(Matrix4x4.Identity, vertices, normals));
         Console.WriteLine($"skin deform, one half ({skin.VertexCount} vertices): {ns / 1000:F1} µs/frame, {bytes:F0} B/frame; binding takes {skin.StepsToBind} steps");

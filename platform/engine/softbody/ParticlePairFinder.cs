@@ -39,6 +39,9 @@ internal sealed class ParticlePairFinder
     private Vector3[] sortedRest = [];
     private Vector3[] sortedVelocities = [];
     private int tableMask;
+    private Vector3[] builtPositions = [];
+    private float reuseRoom;
+    private bool listValid;
     private Pair[] pairList = new Pair[256];
     private int pairCount;
 
@@ -51,11 +54,26 @@ internal sealed class ParticlePairFinder
 
     public void MarkBodiesChanged() => bodiesChanged = true;
 
+    /// <summary>
+    /// Makes the pair list valid for the coming step. The list is kept from earlier steps while no particle
+    /// can have moved, by the end of this step, more than half the extra room it was built with, and no
+    /// body's self-collision switch has changed: resting bodies then cost no search at all.
+    /// </summary>
     public void Build(List<ParticleSoftBody> bodies, float dt)
     {
+        if (!NeedsPairs(bodies))
+        {
+            pairCount = 0;
+            listValid = false;
+            return;
+        }
+        if (bodiesChanged)
+        {
+            Resize(bodies);
+            listValid = false;
+        }
+        if (listValid && StillValid(bodies, dt)) return;
         pairCount = 0;
-        if (!NeedsPairs(bodies)) return;
-        if (bodiesChanged) Resize(bodies);
 
         float maxRadius = 0f, maxSpeed = 0f;
         int g = 0;
@@ -74,15 +92,18 @@ internal sealed class ParticlePairFinder
                 flatPositions[g] = x[i];
                 flatRest[g] = rest[i];
                 flatVelocities[g] = v[i];
+                builtPositions[g] = x[i];
             }
         }
         maxSpeed = MathF.Sqrt(maxSpeed);
         // Two particles closing head-on at full speed cover 2·v·dt in a step: cells are that much larger
         // than a contact, so every pair that may meet lies in neighbouring cells.
         float slack = 0.25f * maxRadius;
-        float cellSize = 2f * maxRadius + 2f * maxSpeed * dt + slack;
+        // Extra room lets slow scenes keep the list for several steps; fast ones rebuild every step anyway.
+        reuseRoom = 3f * maxSpeed * dt < 0.5f * maxRadius ? 0.5f * maxRadius : 0f;
+        float cellSize = 2f * maxRadius + 2f * maxSpeed * dt + slack + reuseRoom;
         // No pair can need more room than two particles of the fastest speed closing head-on.
-        float widestLimit = 2f * maxRadius + slack + 3f * maxSpeed * dt;
+        float widestLimit = 2f * maxRadius + slack + reuseRoom + 3f * maxSpeed * dt;
         float widestLimitSquared = widestLimit * widestLimit;
         float inverseCell = 1f / cellSize;
 
@@ -149,12 +170,13 @@ internal sealed class ParticlePairFinder
                     // Keep the pair if it may touch within the step: closer than contact plus the distance
                     // their relative velocity closes in a step (with room for a change of speed), so the
                     // particles of one falling body do not count as approaching each other.
-                    float limit = reach + slack + 1.5f * dt * Vector3.Distance(velocity, sortedVelocities[f]);
+                    float limit = reach + slack + reuseRoom + 1.5f * dt * Vector3.Distance(velocity, sortedVelocities[f]);
                     if (distanceSquared > limit * limit) continue;
                     AddPair(bodyA, localIndex[g], bodyB, localIndex[sorted[f]]);
                 }
             }
         }
+        listValid = true;
     }
 
     /// <summary>
@@ -203,6 +225,31 @@ internal sealed class ParticlePairFinder
         foreach (var body in bodies) body.ApplyPairCorrections();
     }
 
+    /// <summary>
+    /// A pair missing from the list was farther apart than contact plus the extra room when the list was built;
+    /// it cannot touch before one of its particles has moved half that room.
+    /// </summary>
+    private bool StillValid(List<ParticleSoftBody> bodies, float dt)
+    {
+        float maxMoved = 0f, maxSpeed = 0f;
+        int g = 0;
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var body = bodies[b];
+            if (body.SelfCollisions != bodySelfCollides[b]) return false;
+            var x = body.PositionArray;
+            var v = body.VelocityArray;
+            for (int i = 0; i < x.Length; i++, g++)
+            {
+                maxMoved = MathF.Max(maxMoved, Vector3.DistanceSquared(x[i], builtPositions[g]));
+                maxSpeed = MathF.Max(maxSpeed, v[i].LengthSquared());
+            }
+        }
+        // Positions change within a step by up to speed × dt (plus what the constraints push).
+        float reach = MathF.Sqrt(maxMoved) + 1.5f * MathF.Sqrt(maxSpeed) * dt;
+        return 2f * reach <= reuseRoom;
+    }
+
     private void AddPair(int bodyA, int a, int bodyB, int b)
     {
         if (pairCount == pairList.Length) Array.Resize(ref pairList, pairList.Length * 2);
@@ -229,6 +276,7 @@ internal sealed class ParticlePairFinder
         flatPositions = new Vector3[particleCount];
         flatRest = new Vector3[particleCount];
         flatVelocities = new Vector3[particleCount];
+        builtPositions = new Vector3[particleCount];
         sorted = new int[particleCount];
         sortedCell = new long[particleCount];
         sortedBody = new int[particleCount];
@@ -238,7 +286,7 @@ internal sealed class ParticlePairFinder
         bodyRadius = new float[bodies.Count];
         bodySelfCollides = new bool[bodies.Count];
         // Room for a heap's contacts up front, so the list rarely grows mid-game.
-        if (pairList.Length < particleCount * 16) pairList = new Pair[particleCount * 16];
+        if (pairList.Length < particleCount * 32) pairList = new Pair[particleCount * 32];
         int table = 64;
         while (table < particleCount * 2) table <<= 1;
         tableMask = table - 1;

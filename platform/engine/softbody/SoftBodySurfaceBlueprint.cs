@@ -119,6 +119,7 @@ public sealed class SoftBodySurfaceBlueprint : Asset
 
         var vertices = mesh.Vertices;
         var insets = InsetDirections(mesh);
+        yield return null;
         var surface = OneSided ? new TriangleGrid(mesh, radius) : null;
         yield return null;
 
