@@ -52,7 +52,7 @@ public static class CharacterBench
             foreach (var set in bodies)
             {
                 set.animator.Enabled = false;
-                HumanoidRagdoll.SetSimulated(set.bodies, true);
+                set.animator.GetComponent<Korvane.DragdollController>()!.Enabled = true;
             }
             double falling = BenchClock.NanosecondsPer(60, run.Frame);
             run.RunFrames(400);

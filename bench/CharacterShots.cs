@@ -75,7 +75,7 @@ public static class CharacterShots
         foreach (var (root, bodies) in new[] { (hero, heroBodies), (enemy, enemyBodies) })
         {
             root.GetComponent<Engine.Animation.AnimationController>()!.Enabled = false;
-            HumanoidRagdoll.SetSimulated(bodies, true);
+            root.GetComponent<Korvane.DragdollController>()!.Enabled = true;
         }
         foreach (var b in enemyBodies) b.AddForce(new Vector3(-1.2f, 2.5f, 0.8f), Engine.Physics.ForceMode.VelocityChange);
         for (int i = 0; i < 300; i++) host.Frame(1f / 60f);

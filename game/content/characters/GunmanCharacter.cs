@@ -37,6 +37,7 @@ public static class GunmanCharacter
         var gunBody = new RigidBody { mass = 0.6f, isKinematic = true, angularDrag = 0.5f };
         gun.AddComponent(gunBody);
         gun.AddComponent(new BoxCollider { center = new Vector3(0f, 0.03f, 0.1f), size = new Vector3(0.044f, 0.13f, 0.29f) });
-        return rig with { Gun = gun.Transform, Barrel = barrel.Transform, GunBody = gunBody, Bodies = HumanoidRagdoll.Build(rig) };
+        var bodies = HumanoidRagdoll.Build(rig);
+        return rig with { Gun = gun.Transform, Barrel = barrel.Transform, GunBody = gunBody, Bodies = bodies, Ragdoll = HumanoidRagdoll.AddController(root, bodies) };
     }
 }

@@ -24,6 +24,7 @@ public static class HeroCharacter
             new Material("blade hilt", new Color(0.55f, 0.1f, 0.12f, 1f)),
         ];
         var blade = HumanoidCharacter.AttachToRightHand(rig, BladeName, PropMeshes.Blade, bladeMaterials, BladeGrip);
-        return rig with { Blade = blade.Transform, Bodies = HumanoidRagdoll.Build(rig) };
+        var bodies = HumanoidRagdoll.Build(rig);
+        return rig with { Blade = blade.Transform, Bodies = bodies, Ragdoll = HumanoidRagdoll.AddController(root, bodies) };
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Physics;
+using Korvane;
 
 /// <summary>
 /// Gives each of the humanoid's eleven bones a rigid body, a collider sized to its limb and a joint to
@@ -45,14 +46,30 @@ public static class HumanoidRagdoll
         return bodies;
     }
 
-    /// <summary>Switches the ragdoll on (dynamic bodies, colliders on) or off (kinematic, colliders off) at once.</summary>
-    public static void SetSimulated(RigidBody[] bodies, bool simulated)
+    /// <summary>
+    /// Adds a disabled <see cref="DragdollController"/> to the character's root holding the eleven bodies,
+    /// so enabling it turns the character into a ragdoll.
+    /// </summary>
+    public static DragdollController AddController(SceneObject root, RigidBody[] bodies)
     {
-        foreach (var body in bodies)
+        var controller = new DragdollController
         {
-            body.IsKinematic = !simulated;
-            if (body.GetComponent<Collider>() is { } collider) collider.Enabled = simulated;
-        }
+            pelvis = bodies[(int)HumanoidBone.Pelvis],
+            lHip = bodies[(int)HumanoidBone.LeftHip],
+            lKnee = bodies[(int)HumanoidBone.LeftKnee],
+            rHip = bodies[(int)HumanoidBone.RightHip],
+            rKnee = bodies[(int)HumanoidBone.RightKnee],
+            lArm = bodies[(int)HumanoidBone.LeftArm],
+            lElbow = bodies[(int)HumanoidBone.LeftElbow],
+            rArm = bodies[(int)HumanoidBone.RightArm],
+            rElbow = bodies[(int)HumanoidBone.RightElbow],
+            mSpine = bodies[(int)HumanoidBone.MidSpine],
+            head = bodies[(int)HumanoidBone.Head],
+        };
+        // Disabled before it is attached: a living character's bodies stay kinematic under the animation.
+        controller.Enabled = false;
+        root.AddComponent(controller);
+        return controller;
     }
 
     private static Collider MakeCollider(RagdollPart part) => part.Shape switch

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Animation;
 using Engine.Physics;
+using Korvane;
 using Engine.Rendering;
 
 /// <summary>
@@ -20,6 +21,9 @@ public sealed record HumanoidRig
 
     /// <summary>The ragdoll's bodies, one per bone (empty until <see cref="HumanoidRagdoll.Build"/> ran).</summary>
     public RigidBody[] Bodies { get; init; } = [];
+
+    /// <summary>The ragdoll switch over <see cref="Bodies"/>: left disabled on a living character, enabled when it dies.</summary>
+    public DragdollController? Ragdoll { get; init; }
 
     /// <summary>A plain transform between the pelvis and the spine that turns the upper body, or null.</summary>
     public Transform? UpperBodyPivot { get; init; }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Physics;
+using Korvane;
 
 namespace Game.Tests.Characters;
 
@@ -22,7 +23,7 @@ public sealed class HumanoidRagdollTests : IDisposable
         floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
     }
 
-    private sealed record Spawned(SceneObject Root, RigidBody[] Bodies, AnimationController Animator, Transform[] Bones);
+    private sealed record Spawned(SceneObject Root, RigidBody[] Bodies, AnimationController Animator, Transform[] Bones, DragdollController Ragdoll);
 
     private static Spawned SpawnHero(Vector3 position, Quaternion rotation)
     {
@@ -36,7 +37,7 @@ public sealed class HumanoidRagdollTests : IDisposable
             bones[i] = FindBone(hero.Transform, HumanoidSkeleton.Names[i])!;
             bodies[i] = bones[i].SceneObject.GetComponent<RigidBody>()!;
         }
-        return new Spawned(hero, bodies, hero.GetComponent<AnimationController>()!, bones);
+        return new Spawned(hero, bodies, hero.GetComponent<AnimationController>()!, bones, hero.GetComponent<DragdollController>()!);
     }
 
     private static Transform? FindBone(Transform t, string name)
@@ -86,6 +87,16 @@ public sealed class HumanoidRagdollTests : IDisposable
     }
 
     [Fact]
+    public void RagdollController_HoldsTheElevenBoneBodiesInItsFieldOrder()
+    {
+        var s = SpawnHero(Vector3.Zero, Quaternion.Identity);
+        var r = s.Ragdoll;
+        RigidBody?[] fields = [r.pelvis, r.lHip, r.lKnee, r.rHip, r.rKnee, r.lArm, r.lElbow, r.rArm, r.rElbow, r.mSpine, r.head];
+        for (int i = 0; i < fields.Length; i++) Assert.Same(s.Bodies[i], fields[i]);
+        Assert.Same(s.Bodies[(int)HumanoidBone.Pelvis], r.RootRb);
+    }
+
+    [Fact]
     public void Ragdoll_WhileOff_IsKinematicWithCollidersOff_AndFollowsTheAnimatedBones()
     {
         var s = SpawnHero(new Vector3(1f, 0f, 2f), Quaternion.Identity);
@@ -96,6 +107,7 @@ public sealed class HumanoidRagdollTests : IDisposable
         // The animation poses the bones late in a frame; the bodies take that pose at the next physics step.
         run.Frame(Time.PhysicsStepInterval);
 
+        Assert.False(s.Ragdoll.Enabled);
         for (int i = 0; i < posed.Length; i++)
         {
             var body = s.Bodies[i];
@@ -118,7 +130,7 @@ public sealed class HumanoidRagdollTests : IDisposable
         run.RunSeconds(0.6f);
 
         s.Animator.Enabled = false;
-        HumanoidRagdoll.SetSimulated(s.Bodies, true);
+        s.Ragdoll.Enabled = true;
         run.RunSeconds(6f);
 
         foreach (var body in s.Bodies)
@@ -137,15 +149,22 @@ public sealed class HumanoidRagdollTests : IDisposable
         AssertWithinLimits(s);
     }
 
-    [Fact]
-    public void Ragdoll_PushedHard_StaysInOnePiece()
+    [Theory]
+    [InlineData(10f)] // an explosive's default power
+    [InlineData(30f)]
+    public void Ragdoll_ThrownByABlast_LandsInOnePiece(float power)
     {
         Floor();
         var s = SpawnHero(Vector3.Zero, Quaternion.Identity);
         run.RunSeconds(0.3f);
+        // What a blast does to a gunman: limp, then one impulse away from the blast, weakening with distance.
         s.Animator.Enabled = false;
-        HumanoidRagdoll.SetSimulated(s.Bodies, true);
-        foreach (var body in s.Bodies) body.AddForce(new Vector3(6f, 5f, 0f), ForceMode.VelocityChange);
+        s.Ragdoll.Enabled = true;
+        var centre = s.Root.Transform.Position;
+        var blast = new Vector3(-1.5f, 0.3f, -1f);
+        s.Ragdoll.AddForce(Vector3.Normalize(centre - blast) * power, centre, 10f, ForceMode.Impulse);
+        run.Frame();
+        Assert.True(s.Bodies[(int)HumanoidBone.Pelvis].Velocity.Length() > power / 15f, "the blast should throw the body");
         run.RunSeconds(6f);
 
         foreach (var bone in Enum.GetValues<HumanoidBone>())
@@ -165,9 +184,9 @@ public sealed class HumanoidRagdollTests : IDisposable
         var s = SpawnHero(Vector3.Zero, Quaternion.Identity);
         run.RunSeconds(0.3f);
         s.Animator.Enabled = false;
-        HumanoidRagdoll.SetSimulated(s.Bodies, true);
+        s.Ragdoll.Enabled = true;
         run.RunSeconds(2f);
-        HumanoidRagdoll.SetSimulated(s.Bodies, false);
+        s.Ragdoll.Enabled = false;
         var lying = s.Bones[(int)HumanoidBone.Head].Position;
         run.RunSeconds(1f);
         Assert.True(Vector3.Distance(lying, s.Bones[(int)HumanoidBone.Head].Position) < 1e-4f);
@@ -196,9 +215,7 @@ public sealed class HumanoidRagdollTests : IDisposable
 
         // What a dying gunman does: go limp and let go of the gun.
         enemy.GetComponent<AnimationController>()!.Enabled = false;
-        var bodies = new RigidBody[HumanoidSkeleton.BoneCount];
-        for (int i = 0; i < bodies.Length; i++) bodies[i] = FindBone(enemy.Transform, HumanoidSkeleton.Names[i])!.SceneObject.GetComponent<RigidBody>()!;
-        HumanoidRagdoll.SetSimulated(bodies, true);
+        enemy.GetComponent<DragdollController>()!.Enabled = true;
         gun.SetParent(enemy.Transform.Parent, keepWorldPose: true);
         gunBody.IsKinematic = false;
         run.RunFrames(3);
