@@ -20,7 +20,11 @@ internal sealed unsafe class AudioOutput : IDisposable
     public AudioOutput(bool enabled)
     {
         if (!enabled) return;
+        // raylib's own warning about a missing device would repeat ours; keep only errors while opening.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         opened = true;
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady) Log.Warning("desktop: no audio playback device; the game runs silently");
