@@ -19,6 +19,8 @@ internal sealed class SoftBodyStepper
         lastFrame = time.FrameCount;
         lastAccumulator = time.Accumulator;
         Solver.Collisions = SoftBodyWorld.Collisions;
+        // Soft and rigid bodies fall alike.
+        Solver.Gravity = Physics.PhysicsSettings.Gravity;
         Solver.Step(time.PhysicsStep);
     }
 }
