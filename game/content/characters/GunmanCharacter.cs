@@ -19,6 +19,12 @@ public static class GunmanCharacter
 
     private static Material[]? gunMaterials;
 
+    /// <summary>
+    /// Where a cut through the gunman may pass, in its own space: from the shins to the neck, within the
+    /// body's width, so every cut plane goes through the body and slices it.
+    /// </summary>
+    public static readonly Bounds CutBounds = Bounds.FromMinMax(new Vector3(-0.15f, 0.35f, -0.08f), new Vector3(0.15f, 1.45f, 0.08f));
+
     /// <summary>The gun hangs muzzle-down from a hanging arm, so the raised aiming arm levels it.</summary>
     public static readonly Quaternion GunGrip = Rotations.AngleAxis(90f, Vector3.UnitX);
 

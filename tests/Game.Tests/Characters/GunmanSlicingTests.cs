@@ -37,4 +37,24 @@ public sealed class GunmanSlicingTests : IDisposable
         Assert.NotEmpty(hull.UpperHull.GetTriangles(hull.CrossSectionSubMesh));
         Assert.NotEmpty(hull.LowerHull.GetTriangles(hull.CrossSectionSubMesh));
     }
+
+    [Theory]
+    [InlineData(0f, 5f, 0f, 0f, 1f, 0f)]    // a plane far above the head, clamped into the body
+    [InlineData(3f, -2f, 1f, 1f, 0.2f, 0f)] // far off to the side and below the floor
+    [InlineData(0f, 1f, 0f, 0f, 0f, 1f)]    // front to back
+    public void CutBounds_KeepEveryClampedCutOnTheBody(float x, float y, float z, float nx, float ny, float nz)
+    {
+        var template = SceneObject.CreateTemplate("Enemy");
+        GunmanCharacter.Build(template);
+        var enemy = SceneObject.Instantiate(template);
+        run.RunSeconds(0.5f);
+        var baked = new Mesh();
+        enemy.GetComponentInChildren<SkinnedMeshRenderer>()!.BakeMesh(baked);
+
+        var b = GunmanCharacter.CutBounds;
+        var point = Vector3.Clamp(new Vector3(x, y, z), b.Min, b.Max);
+        var slicer = new MeshSlicer();
+        Assert.NotNull(slicer.Slice(baked, point, new Vector3(nx, ny, nz)));
+        Assert.Equal(0, slicer.SkippedCrossSectionLoops);
+    }
 }
