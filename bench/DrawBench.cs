@@ -60,13 +60,15 @@ public static class DrawBench
 
         var drawTimes = new List<double>(frames);
         var frameTimes = new List<double>(frames);
-        long drawBytes = 0;
+        long drawBytes = 0, engineBytes = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
+            long engineBefore = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             engine.Frame(1f / 60f);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            engineBytes += before - engineBefore;
             long drawStart = sw.ElapsedTicks;
             window.Draw(engine);
             long drawEnd = sw.ElapsedTicks;
@@ -78,7 +80,7 @@ public static class DrawBench
         Console.WriteLine($"draw: {window.Width}x{window.Height}{(antialias ? " 4x MSAA" : "")}, placeholder arena + {blocks} blocks, {window.LastMeshDrawCalls} mesh draw calls, {window.LastUiCommands} UI elements, {frames} frames");
         Console.WriteLine($"draw: drawing only   median {BenchClock.Median(drawTimes):F2} ms, p99 {BenchClock.Percentile(drawTimes, 0.99):F2} ms");
         Console.WriteLine($"draw: engine + draw  median {BenchClock.Median(frameTimes):F2} ms, p99 {BenchClock.Percentile(frameTimes, 0.99):F2} ms");
-        Console.WriteLine($"draw: {drawBytes / (double)frames:F1} managed bytes allocated per drawn frame");
+        Console.WriteLine($"draw: {drawBytes / (double)frames:F1} managed bytes allocated per drawn frame ({engineBytes / (double)frames:F1} by the engine's frame of this scene)");
         return 0;
     }
 
