@@ -13,10 +13,17 @@ public static class HumanoidRagdoll
 {
     /// <summary>
     /// Adds the ragdoll to the rig's bones (in a template or in the scene); returns the bodies indexed by
-    /// <see cref="HumanoidBone"/>.
+    /// <see cref="HumanoidBone"/>. The hero and gunman builders already do this: called again on such a
+    /// rig it adds nothing and returns the bodies that are there.
     /// </summary>
     public static RigidBody[] Build(HumanoidRig rig)
     {
+        if (rig.Bone(HumanoidBone.Pelvis).SceneObject.GetComponent<RigidBody>() is not null)
+        {
+            // A second set of bodies on the same bones would fight the first one.
+            Log.Warning($"'{rig.Root.Name}' already has its ragdoll (the character builder makes it); use HumanoidRig.Bodies and HumanoidRig.Ragdoll");
+            return Existing(rig);
+        }
         // Every component is configured before it is attached, so on a live character nothing enters
         // the physics world half set up (a joint without its partner, a dynamic body for one step).
         var bodies = new RigidBody[HumanoidSkeleton.BoneCount];
@@ -70,6 +77,15 @@ public static class HumanoidRagdoll
         controller.Enabled = false;
         root.AddComponent(controller);
         return controller;
+    }
+
+    private static RigidBody[] Existing(HumanoidRig rig)
+    {
+        var bodies = new RigidBody[HumanoidSkeleton.BoneCount];
+        for (int i = 0; i < bodies.Length; i++)
+            bodies[i] = rig.Bones[i].SceneObject.GetComponent<RigidBody>()
+                ?? throw new InvalidOperationException($"'{rig.Root.Name}': bone '{rig.Bones[i].Name}' has no ragdoll body while the pelvis has one");
+        return bodies;
     }
 
     private static Collider MakeCollider(RagdollPart part) => part.Shape switch

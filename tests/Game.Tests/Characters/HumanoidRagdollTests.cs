@@ -97,6 +97,27 @@ public sealed class HumanoidRagdollTests : IDisposable
     }
 
     [Fact]
+    public void BuildingTheRagdollAgain_AddsNoSecondBodies_AndSaysSo()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var template = SceneObject.CreateTemplate("Enemy");
+            var rig = GunmanCharacter.Build(template);
+            var again = HumanoidRagdoll.Build(rig);
+
+            Assert.Equal(rig.Bodies, again);
+            foreach (var bone in rig.Bones) Assert.Single(bone.SceneObject.GetComponents<RigidBody>());
+            Assert.True(log.Contains("already has its ragdoll", LogLevel.Warning));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
     public void Ragdoll_WhileOff_IsKinematicWithCollidersOff_AndFollowsTheAnimatedBones()
     {
         var s = SpawnHero(new Vector3(1f, 0f, 2f), Quaternion.Identity);
