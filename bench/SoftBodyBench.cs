@@ -86,6 +86,8 @@ public static class SoftBodyBench
         for (int i = 0; i < 249; i++) solver.Step(Step);
         Report("resting (steps 401-900)", solver, particles, 500);
 
+        ThroughPhysicsWorld(blueprints);
+
         var first = solver.Bodies[0];
         var skin = new SoftBodySkin(first, first.Blueprint.InputMesh!);
         skin.BindImmediately();
@@ -117,6 +119,37 @@ public static class SoftBodyBench
         double msPerStep = BenchClock.Median(perStep);
         Console.WriteLine($"  {label}: {msPerStep:F3} ms/step median (fastest batch {fastest:F3}), " +
             $"{particles / (msPerStep * 1000):F2} particles/µs (1 core), {bytes / (double)steps:F0} B/step");
+    }
+
+    /// <summary>
+    /// The same heap in a running engine, colliding with a box collider floor through the physics world's
+    /// collision seam (its per-particle sphere queries), stepped by the soft-body components.
+    /// </summary>
+    private static void ThroughPhysicsWorld(List<SoftBodySurfaceBlueprint> blueprints)
+    {
+        using var run = new Engine.HeadlessRunner();
+        var floor = new Engine.SceneObject("floor");
+        floor.Transform.Position = new Vector3(1, -0.5f, 1);
+        floor.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(8, 1, 8);
+        int particles = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            var soft = new Engine.SceneObject("softbody");
+            soft.Transform.Position = new Vector3((i % 4) * 0.75f, 0.05f + (i % 2) * 0.9f + (i / 4) * 0.3f, (i / 4) * 0.7f);
+            soft.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.7f, 0.2f * (i % 3), 0);
+            var body = soft.AddComponent<SoftBody>();
+            body.DeformationResistance = 0.3f;
+            body.SelfCollisions = true;
+            body.CollisionMaterial = new SoftBodyCollisionMaterial { Friction = 0.5f };
+            body.Blueprint = blueprints[i % blueprints.Count].Copy();
+            particles += body.Simulation!.ParticleCount;
+        }
+        var solver = SoftBodyWorld.Solver!;
+        solver.Collisions = SoftBodyWorld.Collisions;
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 1500) solver.Step(Step);
+        Console.WriteLine($"12 halves on a box collider, through the physics world ({particles} particles, after {watch.ElapsedMilliseconds} ms of warm-up steps):");
+        Report("resting", solver, particles, 300);
     }
 
     private static SoftBodySolver CloneScene(SoftBodySolver solver)

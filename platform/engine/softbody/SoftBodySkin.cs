@@ -27,6 +27,7 @@ public sealed class SoftBodySkin
     private readonly Vector3[] smoothedRest;
     private readonly Vector3[] smoothed;
     private readonly Mat3[] rotations;
+    private readonly List<int> found = [];
     private PointGrid? grid;
     private float searchRadius;
     private int nextVertex = -1;
@@ -157,8 +158,6 @@ public sealed class SoftBodySkin
         grid = new PointGrid(searchRadius);
         foreach (var p in rest) grid.Add(p);
     }
-
-    private readonly List<int> found = [];
 
     private void BindVertex(int v)
     {
