@@ -204,11 +204,15 @@ internal sealed class SceneRenderer : IDisposable
             float height = MathF.Max(0f, foot.Y - ground);
             float fade = Math.Clamp(1f - height / 4f, 0f, 1f);
             if (fade <= 0f) continue;
-            // About the object's footprint (spread limbs widen the bounds, not the shadow), smaller and
-            // fainter the higher the object is above the ground.
-            float radius = (1.3f * (b.Extents.X + b.Extents.Z) * 0.5f + 0.15f) * Math.Clamp(1f - height * 0.12f, 0.55f, 1f);
-            quads.Spot(new Vector3(foot.X, ground + 0.015f, foot.Z), new Vector3(radius, 0f, 0f), new Vector3(0f, 0f, radius),
-                new Engine.Color(0.04f, 0.05f, 0.16f, 0.6f * fade));
+            // An ellipse just past the object's footprint, smaller the higher the object is above the ground;
+            // broad shadows are lighter so lying debris does not paint the floor black.
+            float shrink = Math.Clamp(1f - height * 0.12f, 0.55f, 1f);
+            float rx = (1.3f * b.Extents.X + 0.15f) * shrink;
+            float rz = (1.3f * b.Extents.Z + 0.15f) * shrink;
+            float broad = MathF.Max(0f, 0.5f * (rx + rz) - 0.95f);
+            float alpha = 0.58f * fade / (1f + 0.6f * broad);
+            quads.Spot(new Vector3(foot.X, ground + 0.015f, foot.Z), new Vector3(rx, 0f, 0f), new Vector3(0f, 0f, rz),
+                new Engine.Color(0.04f, 0.05f, 0.16f, alpha));
         }
         quads.EndSpots();
     }
