@@ -10,6 +10,7 @@ public static class Program
         ["frame"] = FrameBench.Run,
         ["routines"] = RoutineBench.Run,
         ["framework"] = FrameworkBench.Run,
+        ["physics"] = PhysicsBench.Run,
         ["draw"] = DrawBench.Run,
         ["character-shots"] = CharacterShots.Run,
         ["characters"] = CharacterBench.Run,

@@ -14,7 +14,7 @@ public abstract class Collider : Component
     /// <summary>Reports overlaps (trigger callbacks) instead of colliding. Default false.</summary>
     public bool isTrigger;
 
-    internal readonly List<ColliderShape> Shapes = [];
+    internal readonly List<RigidBodyShape> Shapes = [];
     internal RigidBody? Body;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal bool InWorld;

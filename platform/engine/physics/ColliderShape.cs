@@ -4,11 +4,10 @@ using Jitter2.LinearMath;
 namespace Engine.Physics;
 
 /// <summary>
-/// A collider's geometry as Jitter2 sees it: the collider's own shape, placed by its centre, scale and its
-/// pose relative to the body it belongs to. Knowing its collider lets every query and contact map a
-/// Jitter2 proxy back to our component without a lookup.
+/// A collider's geometry placed by its centre, scale and pose relative to the body it belongs to. Used
+/// where a bare shape cannot express the placement (ray casts through it cost about three times more).
 /// </summary>
-internal sealed class ColliderShape : TransformedShape
+internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
     public ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix transform)
         : base(inner, translation, transform)
@@ -17,4 +16,6 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public Collider Owner { get; }
+
+    public bool IsPlaced => true;
 }

@@ -1,3 +1,4 @@
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -9,6 +10,8 @@ internal sealed partial class PhysicsWorld
     private readonly Dictionary<long, ContactPair> triggerPairs = [];
     private readonly List<ContactEvent> events = [];
     private readonly List<long> endedKeys = [];
+    private readonly Stack<ContactPair> pairPool = new();
+    private readonly List<ContactPair> retiredPairs = [];
 
     private static long PairKey(Collider a, Collider b)
     {
@@ -20,6 +23,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>Turns Jitter2's contacts into collision begin/stay/end callbacks for the pairs of colliders touching after this step.</summary>
     private void UpdateCollisions()
     {
+        RecyclePairs();
         int step = StepCount;
         var contacts = world.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
@@ -27,37 +31,39 @@ internal sealed partial class PhysicsWorld
             ref var cd = ref contacts[i];
             if (cd.UsageMask == 0) continue;
             if (!shapesById.TryGetValue(cd.Key.Key1, out var sa) || !shapesById.TryGetValue(cd.Key.Key2, out var sb)) continue;
-            var ca = sa.Owner;
-            var cb = sb.Owner;
+            var ca = ((IColliderShape)sa).Owner;
+            var cb = ((IColliderShape)sb).Owner;
             long key = PairKey(ca, cb);
             bool isNew = !collisionPairs.TryGetValue(key, out var pair);
             if (isNew)
             {
-                pair = new ContactPair { A = ca, B = cb, Key = key, Alive = true, ForA = new Collision(), ForB = new Collision() };
-                pair.ForA.Collider = cb;
-                pair.ForB.Collider = ca;
+                pair = NewPair(ca, cb, key);
+                // Reports only for parties that read them: plain debris touching costs nothing.
+                if (ContactListeners.AnyOn(ca)) pair.ForA = new Collision { Collider = cb };
+                if (ContactListeners.AnyOn(cb)) pair.ForB = new Collision { Collider = ca };
                 collisionPairs.Add(key, pair);
             }
             else if (pair!.LastSeenStep == step)
             {
-                AddContactPoints(pair, ref cd, sa);
+                if (pair.ForA is not null || pair.ForB is not null) AddContactPoints(pair, ref cd, sa);
                 continue;
             }
             pair!.LastSeenStep = step;
-            pair.ForA!.contactPoints.Clear();
-            pair.ForB!.contactPoints.Clear();
+            if (pair.ForA is null && pair.ForB is null) continue;
+            pair.ForA?.contactPoints.Clear();
+            pair.ForB?.contactPoints.Clear();
             AddContactPoints(pair, ref cd, sa);
             var va = VelocityOf(ca);
             var vb = VelocityOf(cb);
-            pair.ForA.RelativeVelocity = va - vb;
-            pair.ForB.RelativeVelocity = vb - va;
+            if (pair.ForA is not null) pair.ForA.RelativeVelocity = va - vb;
+            if (pair.ForB is not null) pair.ForB.RelativeVelocity = vb - va;
             events.Add(new ContactEvent(pair, isNew ? ContactPhase.Begin : ContactPhase.Stay));
         }
         CollectEnded(collisionPairs, step);
         Dispatch(trigger: false);
     }
 
-    private static void AddContactPoints(ContactPair pair, ref ContactData cd, ColliderShape first)
+    private static void AddContactPoints(ContactPair pair, ref ContactData cd, RigidBodyShape first)
     {
         var body1 = first.RigidBody;
         if (body1 is null) return;
@@ -72,8 +78,35 @@ internal sealed partial class PhysicsWorld
     private static void AddPoint(ContactPair pair, JVector bodyPosition, JVector relative)
     {
         var p = (bodyPosition + relative).ToV();
-        pair.ForA!.contactPoints.Add(p);
-        pair.ForB!.contactPoints.Add(p);
+        pair.ForA?.contactPoints.Add(p);
+        pair.ForB?.contactPoints.Add(p);
+    }
+
+    private ContactPair NewPair(Collider a, Collider b, long key)
+    {
+        var pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+        pair.A = a;
+        pair.B = b;
+        pair.Key = key;
+        pair.Alive = true;
+        pair.LastSeenStep = StepCount;
+        return pair;
+    }
+
+    /// <summary>Pairs that ended are reused once no pending callback can refer to them any more.</summary>
+    private void RecyclePairs()
+    {
+        for (int i = 0; i < retiredPairs.Count; i++)
+        {
+            var pair = retiredPairs[i];
+            // Reports may still be held by game code: they are dropped, never reused.
+            pair.ForA = null;
+            pair.ForB = null;
+            pair.A = null!;
+            pair.B = null!;
+            pairPool.Push(pair);
+        }
+        retiredPairs.Clear();
     }
 
     private static System.Numerics.Vector3 VelocityOf(Collider c) => c.Body?.Native?.Velocity.ToV() ?? System.Numerics.Vector3.Zero;
@@ -89,7 +122,8 @@ internal sealed partial class PhysicsWorld
         {
             var pair = pairs[endedKeys[i]];
             pairs.Remove(endedKeys[i]);
-            events.Add(new ContactEvent(pair, ContactPhase.End));
+            retiredPairs.Add(pair);
+            if (pair.ForA is not null || pair.ForB is not null || pairs == triggerPairs) events.Add(new ContactEvent(pair, ContactPhase.End));
         }
         endedKeys.Clear();
     }
@@ -119,8 +153,10 @@ internal sealed partial class PhysicsWorld
         }
         for (int i = 0; i < endedKeys.Count; i++)
         {
-            pairs[endedKeys[i]].Alive = false;
+            var pair = pairs[endedKeys[i]];
+            pair.Alive = false;
             pairs.Remove(endedKeys[i]);
+            retiredPairs.Add(pair);
         }
         endedKeys.Clear();
     }
@@ -143,9 +179,9 @@ internal sealed partial class PhysicsWorld
             }
             else
             {
-                DeliverCollision(pair.A, pair.ForA!, e.Phase);
+                if (pair.ForA is not null) DeliverCollision(pair.A, pair.ForA, e.Phase);
                 if (e.Phase != ContactPhase.End && !pair.Alive) continue;
-                DeliverCollision(pair.B, pair.ForB!, e.Phase);
+                if (pair.ForB is not null) DeliverCollision(pair.B, pair.ForB, e.Phase);
             }
         }
         events.Clear();

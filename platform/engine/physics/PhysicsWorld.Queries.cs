@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
@@ -24,7 +25,7 @@ internal sealed partial class PhysicsWorld
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderShape s) return false;
+        if (proxy is not IColliderShape s) return false;
         var c = s.Owner;
         if ((queryMask & (1 << c.SceneObject.Layer)) == 0) return false;
         return queryHitsTriggers || !c.isTrigger;
@@ -48,7 +49,7 @@ internal sealed partial class PhysicsWorld
         if (!TryUnit(direction, out var dir) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
         BeginQuery(mask, rule);
         if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, null, out var proxy, out var normal, out float lambda)) return false;
-        hit.Collider = ((ColliderShape)proxy!).Owner;
+        hit.Collider = ((IColliderShape)proxy!).Owner;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
         hit.Normal = normal.ToV();
@@ -63,7 +64,7 @@ internal sealed partial class PhysicsWorld
         var o = origin.ToJ();
         var d = dir.ToJ();
         if (!world.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda)) return false;
-        hit.Collider = ((ColliderShape)proxy!).Owner;
+        hit.Collider = ((IColliderShape)proxy!).Owner;
         hit.Distance = lambda;
         hit.Point = pointB.ToV();
         // Jitter2's sweep normal points from the sphere into the shape; ours faces the caster.
@@ -92,10 +93,10 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < proxyBuffer.Count; i++)
         {
             if (!AcceptProxy(proxyBuffer[i])) continue;
-            var shape = (ColliderShape)proxyBuffer[i];
+            var shape = (RigidBodyShape)proxyBuffer[i];
             if (!shape.Sweep(in sphere, in orientation, in position, in sweep, out _, out var pointB, out var normal, out float lambda)) continue;
             if (lambda < 0f || lambda > maxDistance) continue;
-            var c = shape.Owner;
+            var c = ((IColliderShape)shape).Owner;
             var h = new RayHit { Collider = c, Distance = lambda, Point = pointB.ToV(), Normal = -normal.ToV() };
             // A collider made of several shapes (a triangle mesh) reports its nearest one.
             if (c.QueryStamp == queryStamp)
@@ -146,8 +147,8 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < proxyBuffer.Count; i++)
         {
             if (!AcceptProxy(proxyBuffer[i])) continue;
-            var shape = (ColliderShape)proxyBuffer[i];
-            var c = shape.Owner;
+            var shape = (RigidBodyShape)proxyBuffer[i];
+            var c = ((IColliderShape)shape).Owner;
             if (c.QueryStamp == queryStamp) continue;
             var body = shape.RigidBody!;
             var ob = body.Orientation;
@@ -176,4 +177,11 @@ internal sealed partial class PhysicsWorld
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>
+    /// The same nearest-hit ray cast made straight on Jitter2's tree, without our filters or mapping: the
+    /// baseline the benchmark compares <see cref="Raycast"/> with.
+    /// </summary>
+    internal bool RaycastRaw(Vector3 origin, Vector3 unitDirection, float maxDistance, out float distance) =>
+        world.DynamicTree.RayCast(origin.ToJ(), unitDirection.ToJ(), maxDistance, null, null, out _, out _, out distance);
 }

@@ -46,7 +46,7 @@ internal sealed partial class PhysicsWorld
             var native = c.StaticBody!;
             native.Position = t.Position.ToJ();
             native.Orientation = t.Rotation.ToJ();
-            UpdateShapePlacement(c, null);
+            if (UpdateShapePlacement(c, null)) i--;
         }
         syncedStamp = Transform.AnyChangeStamp;
     }
@@ -77,26 +77,34 @@ internal sealed partial class PhysicsWorld
                 i--;
                 continue;
             }
-            UpdateShapePlacement(c, rb);
+            if (UpdateShapePlacement(c, rb)) i--;
         }
     }
 
-    private void UpdateShapePlacement(Collider c, RigidBody? rb)
+    /// <summary>Moves the collider's shapes to its current pose relative to its body; true when that meant rebuilding it (it moved in its list).</summary>
+    private bool UpdateShapePlacement(Collider c, RigidBody? rb)
     {
         var pose = RelativePose(c, rb);
-        if (NearlyEqual(pose, c.RelativePose)) return;
+        if (NearlyEqual(pose, c.RelativePose)) return false;
+        if (c.Shapes.Count > 0 && !((IColliderShape)c.Shapes[0]).IsPlaced)
+        {
+            // A bare shape has its scale built in: make it anew for the new placement.
+            RebuildCollider(c);
+            return true;
+        }
         c.RelativePose = pose;
         var translation = pose.Translation.ToJ();
         var linear = JitterMath.LinearToJ(pose);
         for (int i = 0; i < c.Shapes.Count; i++)
         {
-            var s = c.Shapes[i];
+            var s = (ColliderShape)c.Shapes[i];
             s.Translation = translation;
             s.Transformation = linear;
             s.UpdateWorldBoundingBox(0f);
             world.DynamicTree.Update(s);
         }
         if (rb is not null && !rb.isKinematic) rb.UpdateMassInertia();
+        return false;
     }
 
     private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)

@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
@@ -14,6 +15,7 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void UpdateTriggers()
     {
+        RecyclePairs();
         int step = StepCount;
         for (int t = 0; t < triggers.Count; t++)
         {
@@ -28,8 +30,9 @@ internal sealed partial class PhysicsWorld
                 world.DynamicTree.Query(ref sink, in box);
                 for (int p = 0; p < proxyBuffer.Count; p++)
                 {
-                    if (proxyBuffer[p] is not ColliderShape other) continue;
-                    var oc = other.Owner;
+                    if (proxyBuffer[p] is not IColliderShape owned) continue;
+                    var oc = owned.Owner;
+                    var other = (RigidBodyShape)proxyBuffer[p];
                     if (oc == trigger) continue;
                     if (trigger.Body is null && oc.Body is null) continue;
                     if (trigger.Body is not null && trigger.Body == oc.Body) continue;
@@ -46,7 +49,7 @@ internal sealed partial class PhysicsWorld
                     }
                     else
                     {
-                        pair = new ContactPair { A = trigger, B = oc, Key = key, Alive = true, LastSeenStep = step };
+                        pair = NewPair(trigger, oc, key);
                         triggerPairs.Add(key, pair);
                         events.Add(new ContactEvent(pair, ContactPhase.Begin));
                     }
@@ -58,7 +61,7 @@ internal sealed partial class PhysicsWorld
         Dispatch(trigger: true);
     }
 
-    private static bool Overlap(ColliderShape a, ColliderShape b)
+    private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
     {
         var ba = a.RigidBody!;
         var bb = b.RigidBody!;

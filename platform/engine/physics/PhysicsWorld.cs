@@ -16,7 +16,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     private readonly List<RigidBody> bodies = [];
     private readonly List<Collider> staticColliders = [];
     private readonly List<Collider> triggers = [];
-    private readonly Dictionary<ulong, ColliderShape> shapesById = [];
+    private readonly Dictionary<ulong, RigidBodyShape> shapesById = [];
     private readonly List<RigidBodyShape> shapeBuffer = [];
     private readonly List<Collider> colliderBuffer = [];
     private int nextColliderId = 1;
@@ -221,7 +221,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         var linear = JitterMath.LinearToJ(c.RelativePose);
         for (int i = 0; i < shapeBuffer.Count; i++)
         {
-            var shape = new ColliderShape(c, shapeBuffer[i], translation, linear);
+            var shape = BareShape(c, shapeBuffer[i], c.RelativePose) ?? new ColliderShape(c, shapeBuffer[i], translation, linear);
             c.Shapes.Add(shape);
             shapesById[shape.ShapeId] = shape;
         }
@@ -257,6 +257,33 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         c.Body = null;
     }
 
+    /// <summary>
+    /// The shape without a placing transform when the placement is only a scale along its own axes
+    /// (boxes) or a uniform scale (spheres, y-axis capsules): much faster to ray-cast. Null otherwise.
+    /// </summary>
+    private static RigidBodyShape? BareShape(Collider c, RigidBodyShape inner, in System.Numerics.Matrix4x4 pose)
+    {
+        const float eps = 1e-6f;
+        if (pose.Translation.LengthSquared() > eps * eps) return null;
+        if (MathF.Abs(pose.M12) > eps || MathF.Abs(pose.M13) > eps || MathF.Abs(pose.M21) > eps
+            || MathF.Abs(pose.M23) > eps || MathF.Abs(pose.M31) > eps || MathF.Abs(pose.M32) > eps) return null;
+        float sx = pose.M11, sy = pose.M22, sz = pose.M33;
+        if (sx <= 0f || sy <= 0f || sz <= 0f) return null;
+        bool uniform = MathF.Abs(sx - sy) < eps * sx && MathF.Abs(sx - sz) < eps * sx;
+        switch (inner)
+        {
+            case BoxShape box:
+                var size = box.Size;
+                return new BareBoxShape(c, size.X * sx, size.Y * sy, size.Z * sz);
+            case SphereShape sphere when uniform:
+                return new BareSphereShape(c, sphere.Radius * sx);
+            case CapsuleShape capsule when uniform:
+                return new BareCapsuleShape(c, capsule.Radius * sx, capsule.Length * sx);
+            default:
+                return null;
+        }
+    }
+
     /// <summary>Where the collider's shapes sit in the frame of its body (or of its own static body): offset, turn and scale.</summary>
     private static System.Numerics.Matrix4x4 RelativePose(Collider c, RigidBody? rb)
     {
@@ -286,7 +313,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     {
         public bool Filter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
             var ca = a.Owner;
             var cb = b.Owner;
             if (ca.isTrigger || cb.isTrigger) return false;

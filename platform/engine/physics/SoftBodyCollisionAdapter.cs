@@ -34,8 +34,9 @@ internal sealed class SoftBodyCollisionAdapter(PhysicsWorld owner) : ISoftBodyCo
         var identity = JQuaternion.Identity;
         for (int i = 0; i < proxies.Count; i++)
         {
-            if (proxies[i] is not ColliderShape shape) continue;
-            var col = shape.Owner;
+            if (proxies[i] is not IColliderShape owned) continue;
+            var col = owned.Owner;
+            var shape = (Jitter2.Collision.Shapes.RigidBodyShape)proxies[i];
             if (col.isTrigger || (collisionMask & (1 << col.SceneObject.Layer)) == 0) continue;
             var body = shape.RigidBody!;
             var ob = body.Orientation;

@@ -68,6 +68,22 @@ public sealed class QueryTests : IDisposable
         AssertNear(new Vector3(-1, 0, 0), hit.Normal);
     }
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    public void Raycast_FollowsAScaleChangedAfterCreation(string kind)
+    {
+        Collider c = kind == "box" ? Box("grown", new Vector3(0, 0, 5), Vector3.One) : Sphere("grown", new Vector3(0, 0, 5), 0.5f);
+        Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out var before));
+        Assert.Equal(4.5f, before.Distance, 2);
+
+        c.Transform.LocalScale = new Vector3(3, 3, 3);
+
+        Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out var after));
+        Assert.Same(c, after.Collider);
+        Assert.Equal(3.5f, after.Distance, 2);
+    }
+
     [Fact]
     public void Raycast_SeesTransformMovedEarlierInTheSameFrame()
     {
