@@ -55,6 +55,7 @@ public sealed class WindowTests
         {
             BuildScene();
             BuildPanel();
+            BuildLineAndParticles();
             window.Run(run.Host, maxFrames: 60, screenshotPath: path);
             Assert.Equal(60, window.FramesDrawn);
             Assert.True(window.LastMeshDrawCalls >= 2, $"{window.LastMeshDrawCalls} mesh draw calls");
@@ -62,6 +63,8 @@ public sealed class WindowTests
 
         var (width, height, pixels) = LoadPixels(path);
         File.Delete(path);
+        Assert.True(Count(pixels, (r, g, b) => r > 200 && g < 80 && b > 200) > 100, "the magenta line ribbon is missing");
+        Assert.True(Count(pixels, (r, g, b) => r < 80 && g > 200 && b > 200) > 100, "the cyan particles are missing");
 
         var distinct = new HashSet<int>();
         long redCount = 0, redXSum = 0;
@@ -168,6 +171,34 @@ public sealed class WindowTests
             if (Math.Abs(r - g) < 12 && Math.Abs(g - b) < 16 && r is > 60 and < 220) grey++;
         }
         return (red, red > 0 ? redXSum / red : 0, grey);
+    }
+
+    /// <summary>A magenta line across the view and a burst of big cyan particles that hang in the air.</summary>
+    private static void BuildLineAndParticles()
+    {
+        var line = new SceneObject("line").AddComponent<LineDrawer>();
+        line.SetPositions([new Vector3(-1.5f, 2.2f, 1f), new Vector3(0f, 2.6f, 1f), new Vector3(1.5f, 2.2f, 1f)]);
+        line.Width = 0.15f;
+        line.StartColor = line.EndColor = new Color(1f, 0.1f, 1f);
+
+        var template = SceneObject.CreateTemplate("burst");
+        template.Transform.Position = new Vector3(-1.5f, 1f, 0f);
+        var emitter = template.AddComponent<ParticleEmitter>();
+        emitter.StartSpeed = 0f;
+        emitter.Gravity = Vector3.Zero;
+        emitter.Lifetime = 100f;
+        emitter.StartSize = emitter.EndSize = 0.6f;
+        emitter.StartColor = emitter.EndColor = new Color(0.1f, 1f, 1f);
+        emitter.Bursts.Add(new ParticleBurst(0f, 3));
+        SceneObject.Instantiate(template);
+    }
+
+    private static long Count(byte[] pixels, Func<byte, byte, byte, bool> match)
+    {
+        long n = 0;
+        for (int i = 0; i < pixels.Length; i += 4)
+            if (match(pixels[i], pixels[i + 1], pixels[i + 2])) n++;
+        return n;
     }
 
     /// <summary>A canvas whose reference resolution matches the window (scale 1) with one green panel near the bottom-left corner.</summary>
