@@ -20,6 +20,7 @@ public sealed class AnimationController : Component
 
     private float[] values = [];
     private bool bound;
+    private int boundVersion;
     private Transform?[] bones = [];
     private Quaternion[] restRotations = [];
     private Vector3[] restPositions = [];
@@ -221,7 +222,12 @@ public sealed class AnimationController : Component
 
     private void EnsureBound()
     {
-        if (bound) return;
+        if (bound && (graph is null || graph.Version == boundVersion)) return;
+        if (bound)
+        {
+            Rebind();
+            return;
+        }
         bound = true;
         posed = false;
         current = null;
@@ -236,15 +242,47 @@ public sealed class AnimationController : Component
             return;
         }
 
+        boundVersion = graph.Version;
         values = new float[graph.Parameters.Count];
         for (int i = 0; i < values.Length; i++) values[i] = graph.Parameters[i].DefaultValue;
+        BindBones();
+    }
 
+    // The graph grew while this controller played it (content adding states to a shared graph): bind the
+    // new bones and parameters but keep the values set so far and the state playing. Parameters are only
+    // ever appended, so the old indices still hold.
+    private void Rebind()
+    {
+        var old = values;
+        var restBones = bones;
+        var restRot = restRotations;
+        var restPos = restPositions;
+        boundVersion = graph!.Version;
+        values = new float[graph.Parameters.Count];
+        for (int i = 0; i < values.Length; i++) values[i] = i < old.Length ? old[i] : graph.Parameters[i].DefaultValue;
+        BindBones();
+        // Bones bound before keep the rest pose captured when they were first bound, not their current pose.
+        for (int i = 0; i < bones.Length; i++)
+        {
+            int before = Array.IndexOf(restBones, bones[i]);
+            if (before < 0 || bones[i] is null) continue;
+            restRotations[i] = restRot[before];
+            restPositions[i] = restPos[before];
+        }
+        fadeDuration = 0f;
+        fadeSource = null;
+        fadeFromSnapshot = false;
+    }
+
+    private void BindBones()
+    {
+        var g = graph!;
         var names = new List<string>();
         var positionKeyed = new List<bool>();
-        curveSlots = new int[graph.States.Count][];
-        for (int s = 0; s < graph.States.Count; s++)
+        curveSlots = new int[g.States.Count][];
+        for (int s = 0; s < g.States.Count; s++)
         {
-            var curves = graph.States[s].Clip.Curves;
+            var curves = g.States[s].Clip.Curves;
             var slots = new int[curves.Count];
             for (int c = 0; c < curves.Count; c++)
             {
@@ -265,7 +303,7 @@ public sealed class AnimationController : Component
         for (int i = 0; i < names.Count; i++)
         {
             var bone = FindDescendant(Transform, names[i]);
-            if (bone is null) Log.Warning($"AnimationController on '{Name}': graph '{graph.Name}' animates bone '{names[i]}', which is not under this object");
+            if (bone is null) Log.Warning($"AnimationController on '{Name}': graph '{g.Name}' animates bone '{names[i]}', which is not under this object");
             bones[i] = bone;
             restRotations[i] = bone?.LocalRotation ?? Quaternion.Identity;
             restPositions[i] = bone?.LocalPosition ?? Vector3.Zero;

@@ -14,6 +14,9 @@ public sealed class AnimationGraph : Asset
 
     public AnimationGraph(string name) => Name = name;
 
+    /// <summary>Bumped whenever a parameter, state or transition is added; controllers rebind when it moves.</summary>
+    public int Version { get; private set; }
+
     public IReadOnlyList<AnimationParameter> Parameters => parameters;
 
     public IReadOnlyList<AnimationState> States => states;
@@ -37,6 +40,7 @@ public sealed class AnimationGraph : Asset
         if (FindState(name) is not null) throw new ArgumentException($"animation graph '{Name}': state '{name}' exists already", nameof(name));
         var state = new AnimationState(this, states.Count, name, clip, speed);
         states.Add(state);
+        Version++;
         return state;
     }
 
@@ -54,6 +58,7 @@ public sealed class AnimationGraph : Asset
         Own(to);
         var t = new AnimationTransition(this, from, to, MathF.Max(0f, duration));
         from.Add(t);
+        Version++;
         return t;
     }
 
@@ -63,6 +68,7 @@ public sealed class AnimationGraph : Asset
         Own(to);
         var t = new AnimationTransition(this, null, to, MathF.Max(0f, duration));
         anyStateTransitions.Add(t);
+        Version++;
         return t;
     }
 
@@ -72,6 +78,7 @@ public sealed class AnimationGraph : Asset
         if (parameterIndex.ContainsKey(name)) throw new ArgumentException($"animation graph '{Name}': parameter '{name}' exists already", nameof(name));
         parameterIndex[name] = parameters.Count;
         parameters.Add(new AnimationParameter(name, kind, value));
+        Version++;
         return parameters.Count - 1;
     }
 

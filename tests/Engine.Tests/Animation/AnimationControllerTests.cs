@@ -262,4 +262,30 @@ public sealed class AnimationControllerTests : IDisposable
         Assert.Equal(1, log.Entries.Count(e => e.Message.Contains("'Nowhere'")));
         Assert.Equal("Flying", rig.Controller.CurrentState!.Name);
     }
+
+    [Fact]
+    public void Graph_GrowingWhileItPlays_IsPickedUp_KeepingParameterValuesAndRestPoses()
+    {
+        var graph = MakeGraph(fade: 0f);
+        var rig = MakeRig(graph);
+        var legRest = rig.Leg.LocalRotation;
+        run.Frame();
+        rig.Controller.SetBool("Flying", true);
+        run.Frame();
+        rig.Leg.LocalRotation = Rotations.AngleAxis(70, Vector3.UnitX);
+
+        graph.AddBool("Kick");
+        var kick = graph.AddState("Kick", new AnimationClip("kick").SetRotation("arm", ArmAt(10)).SetRotation("foot", Quaternion.Identity));
+        graph.AddAnyStateTransition(kick, 0f).WhenTrue("Kick");
+        run.Frame();
+        Assert.Equal("Flying", rig.Controller.CurrentState!.Name);
+        Assert.True(rig.Controller.GetBool("Flying"));
+
+        rig.Controller.SetBool("Kick", true);
+        run.Frame();
+        Assert.Equal("Kick", rig.Controller.CurrentState!.Name);
+        AssertRotation(ArmAt(10), rig.Arm.LocalRotation);
+        // The leg is not keyed by the new state: it goes back to the rest pose it had when first bound.
+        AssertRotation(legRest, rig.Leg.LocalRotation);
+    }
 }
