@@ -16,7 +16,7 @@ if (options.ShowHelp)
 }
 if (!options.Headless && !DisplayCheck.HasDisplay)
 {
-    Console.Error.WriteLine($"korvane: {DisplayCheck.NoDisplayMessage}");
+    Console.Error.WriteLine($"korvane: {DisplayCheck.Problem}");
     return 1;
 }
 

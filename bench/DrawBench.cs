@@ -44,7 +44,7 @@ public static class DrawBench
         }
         if (!DisplayCheck.HasDisplay)
         {
-            Console.Error.WriteLine($"draw: {DisplayCheck.NoDisplayMessage}");
+            Console.Error.WriteLine($"draw: {DisplayCheck.Problem}");
             return 1;
         }
 

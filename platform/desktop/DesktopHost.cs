@@ -28,7 +28,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public DesktopHost(DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
-        if (!DisplayCheck.HasDisplay) throw new InvalidOperationException(DisplayCheck.NoDisplayMessage);
+        if (DisplayCheck.Problem is { } problem) throw new InvalidOperationException(problem);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;

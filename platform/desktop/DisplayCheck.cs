@@ -1,23 +1,66 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Desktop;
 
 /// <summary>
-/// Whether a window can be opened here. Without an X11 or Wayland display the native window library
-/// would fail (or crash), so the host asks first and explains what to do instead.
+/// Whether a window can be opened here. Without a reachable display the native window library fails
+/// and raylib then crashes inside native code, so the host asks first and explains what to do instead.
 /// </summary>
-public static class DisplayCheck
+public static partial class DisplayCheck
 {
-    /// <summary>True when DISPLAY or WAYLAND_DISPLAY is set (always true off Linux).</summary>
-    public static bool HasDisplay
+    private static string? problem;
+    private static bool checkedOnce;
+
+    /// <summary>True when a window can be opened (a display is set and answers).</summary>
+    public static bool HasDisplay => Problem is null;
+
+    /// <summary>The one line to print when no window can be opened, or null when one can.</summary>
+    public static string? Problem
     {
         get
         {
-            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-            return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            if (!checkedOnce)
+            {
+                problem = Check();
+                checkedOnce = true;
+            }
+            return problem;
         }
     }
 
-    /// <summary>The one line printed when there is no display.</summary>
-    public const string NoDisplayMessage =
-        "no display: DISPLAY and WAYLAND_DISPLAY are unset; run with --headless, or under a virtual display: xvfb-run -a dotnet run --project app";
+    /// <summary>What to do instead, appended to every problem line.</summary>
+    public const string Advice = "run with --headless, or under a virtual display: xvfb-run -a dotnet run --project app";
+
+    /// <summary>The line printed when no display is set at all.</summary>
+    public const string NoDisplayMessage = "no display: DISPLAY and WAYLAND_DISPLAY are unset; " + Advice;
+
+    private static string? Check()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11))
+        {
+            // The bundled window library speaks X11; a Wayland session serves it through XWayland,
+            // which sets DISPLAY. Without DISPLAY there is nothing it can talk to.
+            return string.IsNullOrEmpty(wayland) ? NoDisplayMessage : $"no X11 display (DISPLAY is unset, XWayland is needed); {Advice}";
+        }
+        try
+        {
+            nint display = XOpenDisplay(0);
+            if (display == 0) return $"cannot open display '{x11}'; {Advice}";
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"no X11 client library (libX11) to open display '{x11}'; {Advice}";
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
 }
