@@ -76,6 +76,8 @@ internal sealed class ParticlePairFinder
         pairCount = 0;
 
         float maxRadius = 0f, maxSpeed = 0f;
+        var slowest = new Vector3(float.MaxValue);
+        var fastest = new Vector3(float.MinValue);
         int g = 0;
         for (int b = 0; b < bodies.Count; b++)
         {
@@ -89,6 +91,8 @@ internal sealed class ParticlePairFinder
             for (int i = 0; i < v.Length; i++, g++)
             {
                 maxSpeed = MathF.Max(maxSpeed, v[i].LengthSquared());
+                slowest = Vector3.Min(slowest, v[i]);
+                fastest = Vector3.Max(fastest, v[i]);
                 flatPositions[g] = x[i];
                 flatRest[g] = rest[i];
                 flatVelocities[g] = v[i];
@@ -96,16 +100,25 @@ internal sealed class ParticlePairFinder
             }
         }
         maxSpeed = MathF.Sqrt(maxSpeed);
-        // Two particles closing head-on at full speed cover 2·v·dt in a step: cells are that much larger
-        // than a contact, so every pair that may meet lies in neighbouring cells.
+        // No two particles move apart faster than the spread of all velocities: a heap falling together
+        // needs no more room than one at rest.
+        float relativeSpeedBound = Vector3.Distance(fastest, slowest);
         float slack = 0.25f * maxRadius;
         // Extra room lets slow scenes keep the list for several steps; fast ones rebuild every step anyway.
         reuseRoom = 3f * maxSpeed * dt < 0.5f * maxRadius ? 0.5f * maxRadius : 0f;
-        float cellSize = 2f * maxRadius + 2f * maxSpeed * dt + slack + reuseRoom;
-        // No pair can need more room than two particles of the fastest speed closing head-on.
-        float widestLimit = 2f * maxRadius + slack + reuseRoom + 3f * maxSpeed * dt;
+        // A list made for this step only is searched at the particles' mid-step positions: seen from there a
+        // pair closes by at most half its relative motion over the step (with room for a change of speed).
+        float sweep = 1.5f;
+        if (reuseRoom == 0f)
+        {
+            sweep = 0.75f;
+            for (g = 0; g < particleCount; g++) flatPositions[g] += flatVelocities[g] * (0.5f * dt);
+        }
+        // The widest limit any pair gets below; cells that large put every pair that may meet in
+        // neighbouring cells.
+        float widestLimit = 2f * maxRadius + slack + reuseRoom + sweep * dt * relativeSpeedBound;
         float widestLimitSquared = widestLimit * widestLimit;
-        float inverseCell = 1f / cellSize;
+        float inverseCell = 1f / widestLimit;
 
         Array.Clear(bucketStart);
         for (g = 0; g < particleCount; g++)
@@ -170,7 +183,7 @@ internal sealed class ParticlePairFinder
                     // Keep the pair if it may touch within the step: closer than contact plus the distance
                     // their relative velocity closes in a step (with room for a change of speed), so the
                     // particles of one falling body do not count as approaching each other.
-                    float limit = reach + slack + reuseRoom + 1.5f * dt * Vector3.Distance(velocity, sortedVelocities[f]);
+                    float limit = reach + slack + reuseRoom + sweep * dt * Vector3.Distance(velocity, sortedVelocities[f]);
                     if (distanceSquared > limit * limit) continue;
                     AddPair(bodyA, localIndex[g], bodyB, localIndex[sorted[f]]);
                 }

@@ -146,7 +146,19 @@ public class SoftBodySurfaceBlueprintTests
     public void Generate_ReportsBadSettingsAndLeavesTheBlueprintEmpty(string _, Func<SoftBodySurfaceBlueprint, SoftBodySurfaceBlueprint> spoil, string expected)
     {
         var blueprint = spoil(new SoftBodySurfaceBlueprint { Name = "half", InputMesh = HalfBox });
-        blueprint.GenerateImmediately();
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            blueprint.GenerateImmediately();
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+        var line = Assert.Single(log.Entries);
+        Assert.StartsWith("soft-body blueprint 'half': ", line.Message);
+        Assert.Contains(expected, line.Message);
         Assert.False(blueprint.IsGenerated);
         Assert.Equal(0, blueprint.ParticleCount);
         Assert.Contains(expected, blueprint.GenerationError);
