@@ -49,6 +49,8 @@ public class DragdollController : Component
     {
         foreach (var body in rigidbodies)
         {
+            // A character is destroyed children first: its bones' bodies are gone before this runs.
+            if (!body.Exists()) continue;
             body.IsKinematic = !simulated;
             body.GetComponent<Collider>()!.Enabled = simulated;
         }

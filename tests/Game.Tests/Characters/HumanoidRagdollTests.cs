@@ -246,4 +246,22 @@ public sealed class HumanoidRagdollTests : IDisposable
         Assert.InRange(gun.Position.Y, 0f, 0.12f);
         Assert.True(Vector2.Distance(new Vector2(gun.Position.X, gun.Position.Z), new Vector2(held.X, held.Z)) < 1.5f);
     }
+
+    [Fact]
+    public void LimpCharacter_IsDestroyedWithoutErrors()
+    {
+        Floor();
+        var s = SpawnHero(Vector3.Zero, Quaternion.Identity);
+        run.RunSeconds(0.2f);
+        s.Animator.Enabled = false;
+        s.Ragdoll.Enabled = true;
+        run.RunSeconds(0.5f);
+        int errors = run.Host.CallbackErrors;
+
+        SceneObject.Destroy(s.Root);
+        run.Frame();
+
+        Assert.True(s.Root.IsDestroyed);
+        Assert.Equal(errors, run.Host.CallbackErrors);
+    }
 }
