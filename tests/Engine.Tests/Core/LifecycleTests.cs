@@ -5,32 +5,13 @@ namespace Engine.Tests.Core;
 public sealed class LifecycleTests : IDisposable
 {
     private readonly HeadlessRunner run = new();
-    private static readonly List<string> Calls = [];
+    private static List<string> Calls => Recorder.Calls;
 
     public LifecycleTests() => Calls.Clear();
 
     public void Dispose() => run.Dispose();
 
-    private sealed class Probe : Component
-    {
-        public string label = "";
-
-        protected override void OnCreate() => Calls.Add($"{label}.create");
-        protected override void OnEnable() => Calls.Add($"{label}.enable");
-        protected override void OnDisable() => Calls.Add($"{label}.disable");
-        protected override void OnFirstFrame() => Calls.Add($"{label}.first");
-        protected override void OnFrame() => Calls.Add($"{label}.frame");
-        protected override void OnLateFrame() => Calls.Add($"{label}.late");
-        protected override void OnPhysicsStep() => Calls.Add($"{label}.step");
-        protected override void OnDestroy() => Calls.Add($"{label}.destroy");
-    }
-
-    private static Probe AddProbe(SceneObject o, string label)
-    {
-        var p = new Probe { label = label };
-        o.AddComponent(p);
-        return p;
-    }
+    private static Recorder AddProbe(SceneObject o, string label) => Recorder.On(o, label, everyStage: true);
 
     [Fact]
     public void Callbacks_RunInFrameOrder_AcrossComponents()

@@ -7,6 +7,9 @@ internal sealed class Recorder : Component
 
     public string label = "";
 
+    /// <summary>Also record late-frame and physics-step callbacks.</summary>
+    public bool everyStage;
+
     protected override void OnCreate() => Calls.Add($"{label}.create");
     protected override void OnEnable() => Calls.Add($"{label}.enable");
     protected override void OnDisable() => Calls.Add($"{label}.disable");
@@ -14,9 +17,19 @@ internal sealed class Recorder : Component
     protected override void OnFrame() => Calls.Add($"{label}.frame");
     protected override void OnDestroy() => Calls.Add($"{label}.destroy");
 
-    public static Recorder On(SceneObject o, string label)
+    protected override void OnLateFrame()
     {
-        var r = new Recorder { label = label };
+        if (everyStage) Calls.Add($"{label}.late");
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (everyStage) Calls.Add($"{label}.step");
+    }
+
+    public static Recorder On(SceneObject o, string label, bool everyStage = false)
+    {
+        var r = new Recorder { label = label, everyStage = everyStage };
         o.AddComponent(r);
         return r;
     }
