@@ -56,15 +56,17 @@ public sealed class WindowTests
             BuildScene();
             BuildPanel();
             BuildLineAndParticles();
+            BuildTexturedCube();
             window.Run(run.Host, maxFrames: 60, screenshotPath: path);
             Assert.Equal(60, window.FramesDrawn);
-            Assert.True(window.LastMeshDrawCalls >= 2, $"{window.LastMeshDrawCalls} mesh draw calls");
+            Assert.True(window.LastMeshDrawCalls >= 3, $"{window.LastMeshDrawCalls} mesh draw calls");
         }
 
         var (width, height, pixels) = LoadPixels(path);
         File.Delete(path);
         Assert.True(Count(pixels, (r, g, b) => r > 200 && g < 80 && b > 200) > 100, "the magenta line ribbon is missing");
         Assert.True(Count(pixels, (r, g, b) => r < 80 && g > 200 && b > 200) > 100, "the cyan particles are missing");
+        Assert.True(Count(pixels, (r, g, b) => r > 200 && g > 200 && b < 60) > 200, "the textured cube is missing");
 
         var distinct = new HashSet<int>();
         long redCount = 0, redXSum = 0;
@@ -86,6 +88,9 @@ public sealed class WindowTests
         int panel = ((height - 60) * width + 60) * 4;
         Assert.True(pixels[panel + 1] > 200 && pixels[panel] < 60 && pixels[panel + 2] < 60,
             $"no green UI panel at the bottom-left (rgb {pixels[panel]}, {pixels[panel + 1]}, {pixels[panel + 2]})");
+        int sprite = ((height - 60) * width + width - 60) * 4;
+        Assert.True(pixels[sprite + 2] > 200 && pixels[sprite] < 60 && pixels[sprite + 1] < 60,
+            $"no blue textured image at the bottom-right (rgb {pixels[sprite]}, {pixels[sprite + 1]}, {pixels[sprite + 2]})");
     }
 
     [DisplayFact]
@@ -173,6 +178,18 @@ public sealed class WindowTests
         return (red, red > 0 ? redXSum / red : 0, grey);
     }
 
+    /// <summary>A white unlit cube on the left whose yellow comes only from its texture.</summary>
+    private static void BuildTexturedCube()
+    {
+        var picture = new Texture(4, 4);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) picture.SetPixel(x, y, new Color(1f, 0.95f, 0.05f));
+        var obj = new SceneObject("textured");
+        obj.Transform.Position = new Vector3(-2, 0.5f, 0);
+        obj.AddComponent<MeshFilter>().Mesh = Primitives.Cube();
+        obj.AddComponent<MeshRenderer>().SharedMaterial = new Material("textured", Color.White, ShaderKind.Unlit) { Texture = picture };
+    }
+
     /// <summary>A magenta line across the view and a burst of big cyan particles that hang in the air.</summary>
     private static void BuildLineAndParticles()
     {
@@ -212,6 +229,14 @@ public sealed class WindowTests
         var image = panelObject.AddComponent<Image>();
         image.Color = new Color(0.1f, 0.9f, 0.1f);
         image.CornerRadius = 12f;
+
+        // A textured image at the bottom-right: white tint over a blue picture.
+        var picture = new Texture(2, 2);
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 2; x++) picture.SetPixel(x, y, new Color(0.05f, 0.1f, 0.95f));
+        var spriteObject = new SceneObject("sprite", canvasObject.Transform);
+        spriteObject.AddComponent<RectTransform>().Place(Vector2.UnitX, Vector2.UnitX, Vector2.UnitX, new Vector2(-20, 20), new Vector2(80, 80));
+        spriteObject.AddComponent<Image>().Texture = picture;
     }
 
     [DisplayFact]
