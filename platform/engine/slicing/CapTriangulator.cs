@@ -33,8 +33,12 @@ internal sealed class CapTriangulator
     private double[] px = [];
     private double[] py = [];
     private double areaEpsilon;
+    private HashSet<long> forbidden = [];
 
-    /// <summary>Loops that could not be filled (no containing outline for a hole, or too few points).</summary>
+    /// <summary>
+    /// Outline pieces left unfilled: runs that do not close (an open mesh; one run may count more than
+    /// once), loops without area, and holes with no outline around them.
+    /// </summary>
     public int SkippedLoops { get; private set; }
 
     public void Reset(int pointCount)
@@ -73,8 +77,10 @@ internal sealed class CapTriangulator
     }
 
     /// <summary>Triangulates the outline; appends point-id triples to <paramref name="triangles"/>.</summary>
-    public void Triangulate(List<int> triangles)
+    /// <param name="forbiddenDiagonals">Point pairs (smaller id in the high half) that no new edge may join.</param>
+    public void Triangulate(List<int> triangles, HashSet<long> forbiddenDiagonals)
     {
+        forbidden = forbiddenDiagonals;
         areaEpsilon = AreaEpsilon();
         BuildLoops();
         AssignHoles();
@@ -122,7 +128,7 @@ internal sealed class CapTriangulator
             double area = closed && length >= 3 ? SignedArea(begin, length) : 0;
             if (Math.Abs(area) <= areaEpsilon)
             {
-                if (closed && length >= 3) SkippedLoops++;
+                SkippedLoops++;
                 loopPoints.RemoveRange(begin, length);
                 continue;
             }
@@ -281,8 +287,9 @@ internal sealed class CapTriangulator
         {
             int a = polygon[i], b = polygon[(i + 1) % n];
             double ay = ys[a], by = ys[b];
-            if (ay > my == by > my) continue;
-            if (ay == by) continue;
+            // Only edges that face the hole point (it lies on their inner, left side) can be what it sees;
+            // that also picks the right one of the two coincident edges of an earlier bridge.
+            if (!(ay <= my && by > my)) continue;
             double x = xs[a] + (my - ay) * (xs[b] - xs[a]) / (by - ay);
             if (x < mx || x >= hitX) continue;
             hitX = x;
@@ -401,7 +408,8 @@ internal sealed class CapTriangulator
             if (a == b || b == c || a == c) return i;
             double cross = CornerCross(i);
             bool convex = strict ? cross > areaEpsilon : cross >= -areaEpsilon;
-            if (convex && !HasPointInside(i, remaining)) return i;
+            if (!convex || (remaining > 3 && forbidden.Contains(a < c ? ((long)a << 32) | (uint)c : ((long)c << 32) | (uint)a))) continue;
+            if (!HasPointInside(i, remaining)) return i;
         }
         return -1;
     }

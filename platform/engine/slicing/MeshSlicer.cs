@@ -31,6 +31,7 @@ public sealed class MeshSlicer
     private readonly List<int> lowerEdgeFrom = [];
     private readonly List<int> lowerEdgeTo = [];
     private readonly Dictionary<long, int> edgeBalance = [];
+    private readonly HashSet<long> planeEdges = [];
     private readonly List<int> capTriangles = [];
     private double[] distances = [];
     private sbyte[] sides = [];
@@ -45,7 +46,10 @@ public sealed class MeshSlicer
 
     private readonly record struct CutVertex(int Upper, int Lower, int Point);
 
-    /// <summary>Cut faces of the last slice that could not be filled (an outline that did not close, or an unplaceable hole).</summary>
+    /// <summary>
+    /// Cross-section outline pieces of the last slice that were left unfilled: runs that do not close (an
+    /// open mesh), loops without area, holes with no outline around them. 0 for a clean cut of a closed mesh.
+    /// </summary>
     public int SkippedCrossSectionLoops { get; private set; }
 
     /// <summary>Cuts <paramref name="mesh"/> with the cross-section's texture coordinates over the whole texture.</summary>
@@ -142,6 +146,7 @@ public sealed class MeshSlicer
         pointBoneWeights.Clear();
         lowerEdgeFrom.Clear();
         lowerEdgeTo.Clear();
+        planeEdges.Clear();
         bool hasNormals = source.Normals.Length != 0, hasColors = source.Colors.Length != 0, hasBones = source.BoneWeights.Length != 0;
         upper.Reset(n, mesh.SubMeshCount, hasNormals, hasColors, hasBones);
         lower.Reset(n, mesh.SubMeshCount, hasNormals, hasColors, hasBones);
@@ -176,12 +181,13 @@ public sealed class MeshSlicer
         if (!anyBelow && anyAbove)
         {
             AddWhole(upper, sub, a, b, c);
+            RecordPlaneEdges(a, b, c, lowerHull: false);
             return;
         }
         if (!anyAbove && anyBelow)
         {
             AddWhole(lower, sub, a, b, c);
-            RecordPlaneEdges(a, b, c);
+            RecordPlaneEdges(a, b, c, lowerHull: true);
             return;
         }
         if (!anyAbove)
@@ -261,29 +267,42 @@ public sealed class MeshSlicer
         if (facing > 0)
         {
             AddWhole(lower, sub, a, b, c);
-            RecordPlaneEdges(a, b, c);
+            RecordPlaneEdges(a, b, c, lowerHull: true);
         }
         else if (facing < 0)
         {
             AddWhole(upper, sub, a, b, c);
+            RecordPlaneEdges(a, b, c, lowerHull: false);
         }
     }
 
-    private void RecordPlaneEdges(int a, int b, int c)
+    private void RecordPlaneEdges(int a, int b, int c, bool lowerHull)
     {
         bool inA = sides[a] == 0, inB = sides[b] == 0, inC = sides[c] == 0;
-        if (inA && inB) AddLowerEdge(PointOf(a), PointOf(b));
-        if (inB && inC) AddLowerEdge(PointOf(b), PointOf(c));
-        if (inC && inA) AddLowerEdge(PointOf(c), PointOf(a));
+        if (inA && inB) AddPlaneEdge(PointOf(a), PointOf(b), lowerHull);
+        if (inB && inC) AddPlaneEdge(PointOf(b), PointOf(c), lowerHull);
+        if (inC && inA) AddPlaneEdge(PointOf(c), PointOf(a), lowerHull);
     }
 
     /// <summary>An edge of the lower hull lying in the plane, in that hull's winding.</summary>
-    private void AddLowerEdge(int from, int to)
+    private void AddLowerEdge(int from, int to) => AddPlaneEdge(from, to, lowerHull: true);
+
+    /// <summary>
+    /// Every side edge lying in the plane is remembered: the cross-section must not use one as a diagonal
+    /// (where the surface only touches the plane, say along a ridge, such an edge lies inside the cut face,
+    /// and a cap triangle on it would give the edge a third and fourth triangle). The lower hull's edges
+    /// also make up the outline.
+    /// </summary>
+    private void AddPlaneEdge(int from, int to, bool lowerHull)
     {
         if (from == to) return;
+        planeEdges.Add(UndirectedKey(from, to));
+        if (!lowerHull) return;
         lowerEdgeFrom.Add(from);
         lowerEdgeTo.Add(to);
     }
+
+    private static long UndirectedKey(int a, int b) => a < b ? EdgeKey(a, b) : EdgeKey(b, a);
 
     private int Map(HullBuilder hull, int vertex)
     {
@@ -397,7 +416,7 @@ public sealed class MeshSlicer
             triangulator.AddEdge(lowerEdgeTo[i], lowerEdgeFrom[i]);
         }
         capTriangles.Clear();
-        triangulator.Triangulate(capTriangles);
+        triangulator.Triangulate(capTriangles, planeEdges);
         SkippedCrossSectionLoops = triangulator.SkippedLoops;
         if (capTriangles.Count == 0) return;
 

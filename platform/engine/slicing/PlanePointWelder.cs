@@ -5,10 +5,14 @@ namespace Engine.Slicing;
 /// plane) when they are closer than a tolerance, so the cross-section's outline can be followed through a
 /// shared edge graph even across UV seams and slightly mismatched duplicate vertices. A uniform grid of
 /// tolerance-sized cells keeps lookups constant-time; buffers are kept between slices.
+/// Welding within a tolerance is not transitive, so which stored point a position joins could depend on
+/// what was stored before it; the same exact position therefore always gets the id it got first, which
+/// keeps the two triangles of an edge on one point whatever order they come in.
 /// </summary>
 internal sealed class PlanePointWelder
 {
     private readonly Dictionary<long, int> cellHeads = [];
+    private readonly Dictionary<Vec3d, int> exact = [];
     private readonly List<int> nextInCell = [];
     private readonly List<Vec3d> points = [];
     private Vec3d origin;
@@ -23,6 +27,7 @@ internal sealed class PlanePointWelder
     public void Reset(Vec3d origin, double tolerance)
     {
         cellHeads.Clear();
+        exact.Clear();
         nextInCell.Clear();
         points.Clear();
         this.origin = origin;
@@ -32,6 +37,15 @@ internal sealed class PlanePointWelder
 
     /// <summary>The id of the stored point within tolerance of <paramref name="p"/>, adding it when there is none.</summary>
     public int Weld(Vec3d p, out bool added)
+    {
+        added = false;
+        if (exact.TryGetValue(p, out int known)) return known;
+        int id = Search(p, out added);
+        exact[p] = id;
+        return id;
+    }
+
+    private int Search(Vec3d p, out bool added)
     {
         var local = p - origin;
         long cx = (long)Math.Floor(local.X * inverseCell);

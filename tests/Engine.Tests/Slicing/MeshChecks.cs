@@ -26,16 +26,16 @@ internal static class MeshChecks
             for (int i = 0; i < t.Length; i += 3)
             {
                 int a = Id(t[i]), b = Id(t[i + 1]), c = Id(t[i + 2]);
-                Assert.True(a != b && b != c && a != c, $"{mesh.Name}: triangle with a repeated corner in sub-mesh {s}");
+                if (a == b || b == c || a == c) Assert.Fail($"{mesh.Name}: triangle with a repeated corner in sub-mesh {s}");
                 foreach (var e in new[] { (a, b), (b, c), (c, a) })
                     directed[e] = directed.GetValueOrDefault(e) + 1;
             }
         }
         foreach (var (edge, count) in directed)
         {
-            Assert.True(count == 1, $"{mesh.Name}: edge {edge} used {count} times in one direction");
-            Assert.True(directed.GetValueOrDefault((edge.Item2, edge.Item1)) == 1,
-                $"{mesh.Name}: edge {edge} between {Key(ids, edge.Item1)} and {Key(ids, edge.Item2)} has no opposite");
+            if (count != 1) Assert.Fail($"{mesh.Name}: edge {edge} used {count} times in one direction");
+            if (directed.GetValueOrDefault((edge.Item2, edge.Item1)) != 1)
+                Assert.Fail($"{mesh.Name}: edge between {Key(ids, edge.Item1)} and {Key(ids, edge.Item2)} has no opposite");
         }
     }
 

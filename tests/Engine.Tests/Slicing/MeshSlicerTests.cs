@@ -24,6 +24,7 @@ public class MeshSlicerTests
         ["L prism, through the upright only"] = new(() => TestMeshes.LPrism(), new(0, 1.5f, 0), Vector3.UnitY, 0.5, 1),
         ["L prism, along the step face"] = new(() => TestMeshes.LPrism(), new(0, 1, 0), Vector3.UnitY, 1, 1),
         ["L prism, along the step face, normal down"] = new(() => TestMeshes.LPrism(), new(0, 1, 0), -Vector3.UnitY, 2, 1),
+        ["notched prism, plane along the notch's bottom edge"] = new(() => TestMeshes.NotchedPrism(), Vector3.Zero, Vector3.UnitY, 3, 4),
         ["two boxes, two loops"] = new(() => TestMeshes.TwoBoxes(0.5f), new(0, 0.1f, 0), new(0, 1, 0.3f)),
         ["torus, ring with a hole"] = new(() => TestMeshes.Torus(2, 0.5f, 32, 16), new(0, 0.05f, 0), Vector3.UnitY),
         ["torus, tilted ring with a hole"] = new(() => TestMeshes.Torus(2, 0.5f, 32, 16), Vector3.Zero, new(0.1f, 1, 0.05f)),
@@ -238,6 +239,7 @@ public class MeshSlicerTests
         var hull = slicer.Slice(mesh, Vector3.Zero, Vector3.UnitZ);
 
         Assert.NotNull(hull);
+        Assert.True(slicer.SkippedCrossSectionLoops > 0);
         var cap = MeshChecks.VerticesOf(hull.LowerHull, hull.CrossSectionSubMesh).ToList();
         Assert.NotEmpty(cap);
         Assert.All(cap, v => Assert.True(hull.LowerHull.Vertices[v].X >= 0.5f - 1e-6f));
@@ -269,7 +271,8 @@ public class MeshSlicerTests
 
 public class MeshSlicerRandomPlaneTests
 {
-    public static TheoryData<string> Shapes() => new(["box", "sphere", "L prism", "torus", "two boxes"]);
+    public static TheoryData<string> Shapes() =>
+        new(["box", "sphere", "L prism", "torus", "two boxes", "slab with cavities", "nested tori far out", "sphere far out"]);
 
     private static Mesh Make(string shape) => shape switch
     {
@@ -277,13 +280,22 @@ public class MeshSlicerRandomPlaneTests
         "sphere" => TestMeshes.UvSphere(Vector3.Zero, 1, 12, 16),
         "L prism" => TestMeshes.LPrism(),
         "torus" => TestMeshes.Torus(2, 0.5f, 24, 12),
-        _ => TestMeshes.TwoBoxes(0.25f),
+        "two boxes" => TestMeshes.TwoBoxes(0.25f),
+        "slab with cavities" => TestMeshes.Combine("slab",
+            TestMeshes.Box(Vector3.Zero, new Vector3(4, 1, 2)),
+            TestMeshes.Inverted(TestMeshes.Box(new Vector3(-1, 0, 0), new Vector3(1, 0.5f, 1))),
+            TestMeshes.Inverted(TestMeshes.Box(new Vector3(1.2f, 0.05f, 0.1f), new Vector3(0.8f, 0.5f, 0.6f)))),
+        // Planes nearly tangent to a tube far from the origin put whole ridges of vertices within float
+        // spacing of the plane.
+        "nested tori far out" => TestMeshes.Moved(TestMeshes.Combine("nested tori",
+            TestMeshes.Torus(3, 0.5f, 32, 12), TestMeshes.Torus(1.2f, 0.4f, 24, 12)), new Vector3(30000)),
+        _ => TestMeshes.UvSphere(new Vector3(30000, -30000, 30000), 1, 24, 32),
     };
 
     /// <summary>
-    /// Planes through random vertices and edge midpoints with random and axis-aligned normals, or through
-    /// three vertices at once: the cases where cuts meet vertices, edges and faces exactly. Every cut gives
-    /// two closed hulls or none.
+    /// Planes through random vertices and edge midpoints with random, axis-aligned and barely tilted
+    /// normals, or through three vertices at once: the cases where cuts meet vertices, edges and faces
+    /// exactly or almost. Every cut gives two closed hulls or none.
     /// </summary>
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -295,21 +307,24 @@ public class MeshSlicerRandomPlaneTests
         double original = MeshChecks.Volume(mesh);
         Vector3[] axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new(1, 1, 0), new(1, -1, 0), new(0, 1, 1), new(1, 1, 1)];
         int cut = 0;
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < 400; i++)
         {
             var v = mesh.Vertices;
             var point = (i % 3) switch
             {
                 0 => v[random.Next(v.Length)],
                 1 => (v[random.Next(v.Length)] + v[random.Next(v.Length)]) / 2,
-                _ => mesh.Bounds.Center + new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f),
+                _ => mesh.Bounds.Center + new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * mesh.Bounds.Size,
             };
-            var normal = (i % 4) switch
+            var axis = axes[random.Next(axes.Length)] * (random.Next(2) * 2 - 1);
+            var normal = (i % 5) switch
             {
-                0 or 2 => axes[random.Next(axes.Length)] * (random.Next(2) * 2 - 1),
+                0 or 2 => axis,
                 1 => new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f),
                 // Through three mesh vertices at once.
-                _ => Vector3.Cross(v[random.Next(v.Length)] - point, v[random.Next(v.Length)] - point),
+                3 => Vector3.Cross(v[random.Next(v.Length)] - point, v[random.Next(v.Length)] - point),
+                // Barely off an axis: rows of vertices end up just inside or just outside the tolerance.
+                _ => axis + new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * 1e-4f,
             };
             var hull = slicer.Slice(mesh, point, normal);
             if (hull is null) continue;
@@ -329,7 +344,7 @@ public class MeshSlicerRandomPlaneTests
             Assert.True(Math.Abs(upper + lower - original) < original * 0.01, $"{where}: {upper} + {lower} != {original}");
             Assert.Equal(0, slicer.SkippedCrossSectionLoops);
         }
-        Assert.True(cut > 100, $"only {cut} planes cut the {shape}");
+        Assert.True(cut > 150, $"only {cut} planes cut the {shape}");
     }
 }
 

@@ -30,6 +30,17 @@ internal static class TestMeshes
 
     public const float LPrismArea = 3f;
 
+    /// <summary>
+    /// A 4 x 2 block (x -2..2, y -1..1, z 0..1) with a V notch in its top whose bottom edge runs along
+    /// z at x = 0, y = 0: the plane y = 0 touches the surface along that edge, inside the cut face.
+    /// </summary>
+    public static Mesh NotchedPrism()
+    {
+        Vector2[] outline = [new(-2, -1), new(2, -1), new(2, 1), new(1, 1), new(0, 0), new(-1, 1), new(-2, 1)];
+        int[] face = [0, 1, 4, 1, 2, 3, 1, 3, 4, 0, 4, 5, 0, 5, 6];
+        return new Builder(1).AddPrism(outline, face, 1f).Build("notched prism");
+    }
+
     /// <summary>UV sphere with shared vertices (smooth normals), a UV seam and single pole points.</summary>
     public static Mesh UvSphere(Vector3 center, float radius, int rings, int segments)
     {
@@ -106,6 +117,13 @@ internal static class TestMeshes
             copy.SetTriangles(s, t);
         }
         copy.Normals = copy.Normals.Select(n => -n).ToArray();
+        return copy;
+    }
+
+    public static Mesh Moved(Mesh mesh, Vector3 offset)
+    {
+        var copy = mesh.Copy();
+        copy.Vertices = copy.Vertices.Select(v => v + offset).ToArray();
         return copy;
     }
 
