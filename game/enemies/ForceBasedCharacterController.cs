@@ -69,6 +69,8 @@ public class ForceBasedCharacterController : Component
         body.SceneObject.Name = Name + "_" + body.SceneObject.Name;
         constraint = SceneObject.AddComponent<ParentConstraint>();
         constraint.AddSource(new ConstraintSource(body.Transform, 1f));
+        // The character keeps the pose it has relative to the body now (the body may sit off its origin).
+        constraint.CaptureOffsets();
     }
 
     protected override void OnEnable()
@@ -77,8 +79,10 @@ public class ForceBasedCharacterController : Component
         var body = rb!;
         // While switched off the character may have been placed elsewhere (a flight): the body starts
         // again where the character is, rather than pulling it back to where the body was left.
-        body.Position = Transform.Position;
-        body.Rotation = Transform.Rotation;
+        var source = constraint.GetSource(0);
+        var bodyRotation = Quaternion.Normalize(Transform.Rotation * Quaternion.Conjugate(source.RotationOffset));
+        body.Rotation = bodyRotation;
+        body.Position = Transform.Position - Vector3.Transform(source.TranslationOffset, bodyRotation);
         constraint.ConstraintActive = true;
         var collider = body.GetComponent<Collider>();
         if (collider is not null) collider.Enabled = true;

@@ -165,6 +165,29 @@ public sealed class CharacterPhysicsTests : IDisposable
     }
 
     [Fact]
+    public void BodyOffFromTheCharactersOrigin_KeepsItsOffset_ThroughDisableAndEnable()
+    {
+        var hero = new SceneObject("hero");
+        var bodyObject = new SceneObject("body", hero.Transform);
+        bodyObject.Transform.LocalPosition = new Vector3(0, 1, 0);
+        bodyObject.AddComponent<CapsuleCollider>();
+        var rb = bodyObject.AddComponent<RigidBody>();
+        rb.useGravity = false;
+        var c = new ForceBasedCharacterController { rb = rb };
+        hero.AddComponent(c);
+        run.Frame();
+        Assert.Equal(Vector3.Zero, hero.Transform.Position);
+
+        c.Enabled = false;
+        hero.Transform.Position = new Vector3(4, 0, 0);
+        c.Enabled = true;
+        run.Frame();
+
+        Assert.Equal(new Vector3(4, 1, 0), rb.Transform.Position);
+        Assert.Equal(new Vector3(4, 0, 0), hero.Transform.Position);
+    }
+
+    [Fact]
     public void DestroyingTheCharacter_DestroysItsBody()
     {
         var c = Character(Vector3.Zero);
