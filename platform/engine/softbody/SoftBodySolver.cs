@@ -15,7 +15,7 @@ public sealed class SoftBodySolver
     private readonly SoftBodyContact[] contactScratch = new SoftBodyContact[ParticleSoftBody.MaxContactsPerParticle];
     private readonly ParticlePairFinder pairs = new();
 
-    /// <summary>World units per second squared. Default (0, −9.81, 0).</summary>
+    /// <summary>World units per second squared. Default (0, −9.81, 0); in a running engine the soft-body components set it to the physics world's gravity every step.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Substeps per step, at least 1. Default 4.</summary>
