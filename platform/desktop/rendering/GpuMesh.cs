@@ -21,6 +21,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     private Vector3[] weldSum = [];
     private int uploadedVertexCount = -1;
     private int uploadedIndexCount = -1;
+    private int uploads;
 
     public int Version { get; private set; } = int.MinValue;
 
@@ -70,8 +71,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         else
         {
-            // A mesh that has been rebuilt once is likely to change again (sliced hulls, soft bodies).
-            Raylib.UploadMesh(ref mesh, Version > 1);
+            // A mesh that has changed since its first upload is likely to change again (soft bodies, posed skins).
+            Raylib.UploadMesh(ref mesh, uploads > 0);
+            uploads++;
         }
         return true;
     }
