@@ -6,19 +6,22 @@ using Engine.Slicing;
 namespace Bench;
 
 /// <summary>
-/// <c>slice</c>: one cut of a closed ~2,000-triangle mesh (a UV sphere standing in for a baked enemy, and a
-/// torus whose cross-section has a hole) by a few tilted planes through it, as the game does mid-frame.
-/// Reports time and managed allocation per cut for the plain split and for split plus cross-section.
+/// <c>slice</c>: one cut of a closed ~2,000-triangle mesh (a UV sphere, a torus whose cross-section has a
+/// hole, and the game's gunman baked in its aiming pose) by a few tilted planes through it, as the game
+/// does mid-frame. Reports time (least of several rounds) and managed allocation per cut for the plain
+/// split and for split plus cross-section; the allocation is the two output meshes.
 /// </summary>
 public static class SlicingBench
 {
     private const int Warmup = 300;
-    private const int Iterations = 3000;
+    private const int Iterations = 1000;
+    private const int Rounds = 5;
 
     public static int Run(string[] args)
     {
-        Measure("UV sphere 32x32", Sphere(1f, 32, 32));
-        Measure("torus 48x21", Torus(1f, 0.35f, 48, 21));
+        Measure("UV sphere 32x32", Sphere(1f, 32, 32), Planes);
+        Measure("torus 48x21", Torus(1f, 0.35f, 48, 21), Planes);
+        Measure("baked gunman, aiming", BakedGunman(), BodyPlanes);
         return 0;
     }
 
@@ -30,36 +33,63 @@ public static class SlicingBench
         (new(0f, 0.02f, 0f), Vector3.UnitY),
     ];
 
-    private static void Measure(string label, Mesh mesh)
+    // Belly, chest, both legs, and a slanted cut, in the gunman's local space (feet at y = 0).
+    private static readonly (Vector3 Point, Vector3 Normal)[] BodyPlanes =
+    [
+        (new(0f, 1.2f, 0.05f), Vector3.UnitY),
+        (new(0f, 1.45f, 0.05f), Vector3.UnitY),
+        (new(0f, 0.6f, 0.05f), Vector3.UnitY),
+        (new(0f, 1.1f, 0.05f), new(0.4f, 1f, 0.3f)),
+    ];
+
+    private static Mesh BakedGunman()
+    {
+        using var run = new Engine.HeadlessRunner();
+        var template = Engine.SceneObject.CreateTemplate("Enemy");
+        GunmanCharacter.Build(template);
+        var enemy = Engine.SceneObject.Instantiate(template);
+        run.RunSeconds(0.5f);
+        var baked = new Mesh { Name = "gunman" };
+        enemy.GetComponentInChildren<SkinnedMeshRenderer>()!.BakeMesh(baked);
+        return baked;
+    }
+
+    private static void Measure(string label, Mesh mesh, (Vector3 Point, Vector3 Normal)[] planes)
     {
         var slicer = new MeshSlicer();
         Console.WriteLine($"{label}: {mesh.TriangleCount} triangles, {mesh.VertexCount} vertices");
-        var probe = slicer.Slice(mesh, Planes[0].Point, Planes[0].Normal)!;
+        var probe = slicer.Slice(mesh, planes[0].Point, planes[0].Normal)!;
         long outputBytes = MeshBytes(probe.UpperHull) + MeshBytes(probe.LowerHull);
         Console.WriteLine($"  hull triangles {probe.UpperHull.TriangleCount} + {probe.LowerHull.TriangleCount}, " +
             $"cross-section {probe.LowerHull.GetTriangles(probe.CrossSectionSubMesh).Length / 3}; output arrays ~{outputBytes / 1024.0:F1} KiB");
-        var split = Run(slicer, mesh, fill: false);
-        var capped = Run(slicer, mesh, fill: true);
+        var split = Run(slicer, mesh, planes, fill: false);
+        var capped = Run(slicer, mesh, planes, fill: true);
         Console.WriteLine($"  split only      {split.Ms:F4} ms/slice  {split.Bytes / 1024.0:F1} KiB/slice");
         Console.WriteLine($"  split + capping {capped.Ms:F4} ms/slice  {capped.Bytes / 1024.0:F1} KiB/slice  (x{capped.Ms / split.Ms:F2} of split)");
     }
 
-    private static (double Ms, double Bytes) Run(MeshSlicer slicer, Mesh mesh, bool fill)
+    /// <summary>Least time of several rounds (the machine is shared; the minimum is the stable figure).</summary>
+    private static (double Ms, double Bytes) Run(MeshSlicer slicer, Mesh mesh, (Vector3 Point, Vector3 Normal)[] planes, bool fill)
     {
-        for (int i = 0; i < Warmup; i++) Cut(slicer, mesh, i, fill);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < Iterations; i++) Cut(slicer, mesh, i, fill);
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (watch.Elapsed.TotalMilliseconds / Iterations, (double)bytes / Iterations);
+        for (int i = 0; i < Warmup; i++) Cut(slicer, mesh, planes[i % planes.Length], fill);
+        double best = double.PositiveInfinity, bytes = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < Iterations; i++) Cut(slicer, mesh, planes[i % planes.Length], fill);
+            watch.Stop();
+            bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / Iterations;
+            best = Math.Min(best, watch.Elapsed.TotalMilliseconds / Iterations);
+        }
+        return (best, bytes);
     }
 
-    private static void Cut(MeshSlicer slicer, Mesh mesh, int i, bool fill)
+    private static void Cut(MeshSlicer slicer, Mesh mesh, (Vector3 Point, Vector3 Normal) plane, bool fill)
     {
-        var (point, normal) = Planes[i % Planes.Length];
+        var (point, normal) = plane;
         if (slicer.Slice(mesh, point, normal, TextureRegion.Full, fill) is null) throw new InvalidOperationException("plane missed the mesh");
     }
 
