@@ -24,6 +24,9 @@ public abstract class Collider : Component
     internal Matrix4x4 RelativePose;
     internal int BuiltSignature;
 
+    /// <summary>Built while its scale was zero (or not finite): it has no shapes until the scale returns.</summary>
+    internal bool DegenerateScale;
+
     /// <summary>A hash of the designer fields the shapes are built from; a change is picked up at the next step.</summary>
     internal virtual int Signature => isTrigger ? 1 : 0;
 

@@ -18,10 +18,11 @@ internal sealed partial class PhysicsWorld
             var t = rb.Transform;
             if (t.Version != rb.TrackedVersion)
             {
+                rb.TrackedVersion = t.Version;
+                if (!AcceptPose(t, rb.SceneObject)) continue;
                 var native = rb.Native!;
                 native.Position = t.Position.ToJ();
                 native.Orientation = t.Rotation.ToJ();
-                rb.TrackedVersion = t.Version;
                 RefreshCompound(rb);
             }
             else if (HasMovedCollider(rb))
@@ -43,12 +44,23 @@ internal sealed partial class PhysicsWorld
                 i--;
                 continue;
             }
+            if (!AcceptPose(t, c.SceneObject)) continue;
             var native = c.StaticBody!;
             native.Position = t.Position.ToJ();
             native.Orientation = t.Rotation.ToJ();
             if (UpdateShapePlacement(c, null)) i--;
         }
         syncedStamp = Transform.AnyChangeStamp;
+    }
+
+    private readonly HashSet<SceneObject> warnedPoses = [];
+
+    /// <summary>A transform moved to a non-finite pose is not pushed (Jitter2 cannot recover from it); one warning per object.</summary>
+    private bool AcceptPose(Transform t, SceneObject obj)
+    {
+        if (JitterMath.IsFinite(t.Position) && JitterMath.IsFinite(t.Rotation)) return true;
+        if (warnedPoses.Add(obj)) Log.Warning($"physics: '{obj.Name}' was moved to a non-finite pose ({t.Position}); its body keeps its last pose");
+        return false;
     }
 
     private static bool HasMovedCollider(RigidBody rb)
@@ -86,9 +98,11 @@ internal sealed partial class PhysicsWorld
     {
         var pose = RelativePose(c, rb);
         if (NearlyEqual(pose, c.RelativePose)) return false;
-        if (c.Shapes.Count > 0 && !((IColliderShape)c.Shapes[0]).IsPlaced)
+        bool bare = c.Shapes.Count > 0 && !((IColliderShape)c.Shapes[0]).IsPlaced;
+        if (bare || c.DegenerateScale || IsDegenerate(pose))
         {
-            // A bare shape has its scale built in: make it anew for the new placement.
+            // A bare shape has its scale built in, and a scale to or from nothing changes what is built:
+            // make the shapes anew for the new placement.
             RebuildCollider(c);
             return true;
         }

@@ -217,6 +217,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         c.BuiltSignature = c.Signature;
         c.RelativePose = RelativePose(c, rb);
         c.TrackedVersion = c.Transform.Version;
+        // An object scaled to nothing (a piece shrinking away) has no volume for Jitter2 to work with.
+        c.DegenerateScale = IsDegenerate(c.RelativePose);
+        if (c.DegenerateScale) shapeBuffer.Clear();
         var translation = c.RelativePose.Translation.ToJ();
         var linear = JitterMath.LinearToJ(c.RelativePose);
         for (int i = 0; i < shapeBuffer.Count; i++)
@@ -282,6 +285,12 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
             default:
                 return null;
         }
+    }
+
+    internal static bool IsDegenerate(in System.Numerics.Matrix4x4 pose)
+    {
+        float det = pose.GetDeterminant();
+        return !(MathF.Abs(det) > 1e-12f) || !float.IsFinite(pose.M41 + pose.M42 + pose.M43 + pose.M11 + pose.M22 + pose.M33);
     }
 
     /// <summary>Where the collider's shapes sit in the frame of its body (or of its own static body): offset, turn and scale.</summary>

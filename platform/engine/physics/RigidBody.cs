@@ -141,6 +141,11 @@ public sealed class RigidBody : Component
         get => Native is null ? Transform.Position : Native.Position.ToV();
         set
         {
+            if (!JitterMath.IsFinite(value))
+            {
+                Log.Warning($"RigidBody on '{Name}': position {value} is not finite; ignored");
+                return;
+            }
             bool pending = Native is not null && Transform.Version != TrackedVersion;
             Transform.Position = value;
             if (Native is null) return;
@@ -160,6 +165,11 @@ public sealed class RigidBody : Component
         get => Native is null ? Transform.Rotation : Native.Orientation.ToQ();
         set
         {
+            if (!JitterMath.IsFinite(value) || value.LengthSquared() < 1e-12f)
+            {
+                Log.Warning($"RigidBody on '{Name}': rotation {value} is not a usable rotation; ignored");
+                return;
+            }
             bool pending = Native is not null && Transform.Version != TrackedVersion;
             Transform.Rotation = value;
             if (Native is null) return;

@@ -85,6 +85,45 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
+    public void ColliderScaledToNothing_DropsOut_AndReturnsWithItsScale()
+    {
+        var box = Box("shrinking", new Vector3(0, 0, 5), Vector3.One);
+        var rb = Body(box);
+        rb.UseGravity = false;
+        box.Transform.LocalScale = Vector3.Zero;
+        run.RunFrames(3);
+        Assert.False(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+
+        box.Transform.LocalScale = Vector3.One;
+
+        Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(box, hit.Collider);
+    }
+
+    [Fact]
+    public void NonFinitePose_IsNotPushed_AndWarnsOnce()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var box = Box("lost", new Vector3(0, 0, 5), Vector3.One);
+            Body(box, kinematic: true);
+            box.Transform.Position = new Vector3(float.NaN, 0, 0);
+            run.RunFrames(3);
+            Assert.Equal(1, log.Count(LogLevel.Warning));
+            Assert.Equal(0, run.Host.CallbackErrors);
+
+            box.Transform.Position = new Vector3(0, 0, 5);
+            Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
     public void Raycast_SeesTransformMovedEarlierInTheSameFrame()
     {
         var box = Box("mover", new Vector3(0, 0, 5), Vector3.One);
