@@ -53,10 +53,7 @@ internal sealed class CapTriangulator
         edgeNext.Clear();
         edgeUsed.Clear();
         outHead.Clear();
-        for (int i = 0; i < pointCount; i++)
-        {
-            outHead.Add(-1);
-        }
+        for (int i = 0; i < pointCount; i++) outHead.Add(-1);
         SkippedLoops = 0;
     }
 
@@ -145,22 +142,26 @@ internal sealed class CapTriangulator
     private int NextEdge(int previous, int current)
     {
         int best = -1;
-        double bestTurn = double.NegativeInfinity;
-        int candidates = 0;
+        double bestTurn = 0;
+        bool several = false;
         for (int e = outHead[current]; e >= 0; e = edgeNext[e])
         {
             if (edgeUsed[e]) continue;
-            candidates++;
-            if (best < 0) best = e;
-            else if (candidates == 2) bestTurn = Turn(previous, current, edgeTo[best]);
-            if (candidates >= 2)
+            if (best < 0)
             {
-                double turn = Turn(previous, current, edgeTo[e]);
-                if (turn > bestTurn)
-                {
-                    bestTurn = turn;
-                    best = e;
-                }
+                best = e;
+                continue;
+            }
+            if (!several)
+            {
+                bestTurn = Turn(previous, current, edgeTo[best]);
+                several = true;
+            }
+            double turn = Turn(previous, current, edgeTo[e]);
+            if (turn > bestTurn)
+            {
+                bestTurn = turn;
+                best = e;
             }
         }
         return best;
