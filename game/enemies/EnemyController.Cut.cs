@@ -1,0 +1,214 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Slicing;
+using Engine.SoftBodies;
+using Korvane;
+using Korvane.Utils;
+
+public partial class EnemyController
+{
+    /// <summary>Seconds of real time a cut half tumbles as a rigid body before it turns soft.</summary>
+    private const float SoftBodyDelay = 1f;
+
+    /// <summary>How far above its rigid half a soft half is first placed, world units.</summary>
+    private const float SoftBodyLift = 0.05f;
+
+    /// <summary>Skin-binding steps per frame after the first frame of binding (then one more decides).</summary>
+    private const int BindStepsPerFrame = 200;
+
+    /// <summary>Speed, world units per second, at which the two halves part along the cut's normal.</summary>
+    private const float SeparationSpeed = 1.2f;
+
+    /// <summary>Spin, radians per second, that sets each half tumbling away from the cut.</summary>
+    private const float SeparationSpin = 2.5f;
+
+    private const float HalfDrag = 200f;
+    private const float HalfDragThreshold = 10f;
+
+    private void Cut(Vector3 position, Vector3 normal)
+    {
+        destructable!.SetOutLine(false);
+        Mesh mesh = GetCurrentBakedMesh();
+
+        // Hiding the living enemy stops its firing loop and its shots' timers and switches its body off.
+        SceneObject.SetActive(false);
+
+        var copy = new SceneObject(SceneObject.Name);
+        var copyRenderer = copy.AddComponent<MeshRenderer>();
+        copyRenderer.SharedMaterials = skinnedMesh!.SharedMaterials;
+        copy.AddComponent<MeshFilter>().Mesh = mesh;
+        Material[] materials = WithCutMaterial(copyRenderer.SharedMaterials);
+
+        // The baked pose is in the body renderer's space, so the copy stands where that renderer stands
+        // (the enemy's own pose in every enemy the content builds).
+        copy.Transform.CopyTransfrom(skinnedMesh.Transform);
+        Vector3 localPoint = ClampCutPos(copy.Transform.InverseTransformPoint(position));
+        Vector3 localNormal = copy.Transform.InverseTransformVector(normal);
+
+        SlicedHull? hull = copy.Slice(localPoint, localNormal, TextureRegion.Full, cutMaterial);
+        if (hull == null)
+        {
+            SceneObject.SetActive(true);
+            SceneObject.Destroy(copy);
+            return;
+        }
+
+        SceneObject lower = hull.CreateLowerHull(copy);
+        SceneObject upper = hull.CreateUpperHull(copy);
+        Transform? parent = Transform.Parent;
+        Vector3 worldNormal = SafeNormalize(normal);
+        SetUpHalf(lower, parent, materials, -worldNormal);
+        SetUpHalf(upper, parent, materials, worldNormal);
+
+        ShowBlood(position, normal);
+        SceneObject.Destroy(copy);
+
+        CoroutineRunner lowerRunner = CoroutineRunner.CreateCoroutineRunner(false);
+        lowerRunner.StartRoutine(ConvertToSoftBodyCR(lower, lowerRunner));
+        CoroutineRunner upperRunner = CoroutineRunner.CreateCoroutineRunner(false);
+        upperRunner.StartRoutine(ConvertToSoftBodyCR(upper, upperRunner));
+
+        controller!.Start(deadState!);
+    }
+
+    private Material[] WithCutMaterial(Material[] own)
+    {
+        var materials = new Material[own.Length + 1];
+        Array.Copy(own, materials, own.Length);
+        materials[own.Length] = cutMaterial!;
+        return materials;
+    }
+
+    private static void SetUpHalf(SceneObject half, Transform? parent, Material[] materials, Vector3 away)
+    {
+        half.Transform.SetParent(parent, true);
+        half.GetComponent<MeshRenderer>()!.SharedMaterials = materials;
+        var body = half.AddComponent<RigidBody>();
+        half.AddComponent<ConvexMeshCollider>();
+        var drag = half.AddComponent<VelocityDrag>();
+        drag.Drag = HalfDrag;
+        drag.VThreshold = HalfDragThreshold;
+
+        // Part the halves along the cut and tip each over its cut edge, so they fall apart instead of
+        // standing glued together where the enemy stood.
+        body.AddForce(away * SeparationSpeed, ForceMode.VelocityChange);
+        Vector3 tipAxis = Vector3.Cross(Vector3.UnitY, away);
+        if (tipAxis.LengthSquared() > 1e-6f)
+        {
+            body.AngularVelocity += Vector3.Normalize(tipAxis) * SeparationSpin;
+        }
+    }
+
+    private void ShowBlood(Vector3 position, Vector3 normal)
+    {
+        // Where the enemy's own upright axis crosses the (unclamped) cutting plane: the wound is on the body
+        // even when the hero passes above or beside it.
+        Vector3 origin = Transform.Position;
+        Vector3 up = Transform.Up;
+        Vector3 spot = origin;
+        float along = Vector3.Dot(up, normal);
+        if (MathF.Abs(along) > 1e-6f)
+        {
+            spot = origin + up * (Vector3.Dot(position - origin, normal) / along);
+        }
+
+        ParticleEmitter blood = SceneObject.Instantiate(bloodFx!, spot, Quaternion.Identity);
+        SceneObject.Destroy(blood.SceneObject, BloodLifetime);
+    }
+
+    private IEnumerator ConvertToSoftBodyCR(SceneObject go, CoroutineRunner runner)
+    {
+        yield return Wait.RealSeconds(SoftBodyDelay);
+
+        // The level may have been left meanwhile: its halves went with it.
+        if (!go.Exists())
+        {
+            SceneObject.Destroy(runner.SceneObject);
+            yield break;
+        }
+
+        Mesh halfMesh = go.GetComponent<MeshFilter>()!.Mesh!;
+        var blueprint = new SoftBodySurfaceBlueprint
+        {
+            Name = halfMesh.Name,
+            InputMesh = halfMesh,
+            ParticleRadius = 0.12f,
+            ParticleOverlap = 0.3f,
+            ShapeSmoothing = 0.14f,
+            AnisotropyNeighbourhood = 0.15f,
+            MaxAnisotropy = 0.7f,
+            SoftClusterRadius = 0.4f,
+            OneSided = true,
+        };
+        yield return blueprint.Generate();
+
+        // A sliver too thin to hold particles stays a rigid half.
+        if (!blueprint.IsGenerated || blueprint.ParticleCount == 0 || !go.Exists())
+        {
+            SceneObject.Destroy(runner.SceneObject);
+            yield break;
+        }
+
+        var soft = new SceneObject("softbody");
+        soft.Transform.CopyTransfrom(go.Transform);
+        soft.Transform.Position += Vector3.UnitY * SoftBodyLift;
+        var body = soft.AddComponent<SoftBody>();
+        var skinner = soft.AddComponent<SoftBodySkinner>();
+        body.CollisionMaterial = destroyedMaterial;
+        body.DeformationResistance = 0.3f;
+        skinner.Source = body;
+        body.Blueprint = blueprint.Copy();
+        skinner.Mesh = blueprint.InputMesh;
+        var renderer = soft.AddComponent<MeshRenderer>();
+        renderer.SharedMaterials = go.GetComponent<MeshRenderer>()!.SharedMaterials;
+        renderer.CastsShadow = true;
+        skinner.StartBinding();
+        soft.AddComponent<MeshFilter>().Mesh = skinner.DeformedMesh;
+        soft.SetActive(false);
+
+        bool bound = skinner.BindStep();
+        while (!bound)
+        {
+            yield return null;
+            if (!go.Exists())
+            {
+                SceneObject.Destroy(soft);
+                SceneObject.Destroy(runner.SceneObject);
+                yield break;
+            }
+
+            for (int i = 0; i < BindStepsPerFrame; i++)
+            {
+                skinner.BindStep();
+            }
+
+            bound = skinner.BindStep();
+        }
+
+        body.SelfCollisions = true;
+        soft.Transform.CopyTransfrom(go.Transform);
+        body.Teleport(go.Transform.Position, go.Transform.Rotation);
+        soft.SetActive(true);
+        soft.Transform.SetParent(go.Transform.Parent, true);
+
+        RigidBody? hard = go.GetComponent<RigidBody>();
+        if (hard != null)
+        {
+            body.AddVelocity(hard.Velocity);
+        }
+
+        SceneObject.Destroy(go);
+
+        Material[] materials = renderer.SharedMaterials;
+        for (int i = 0; i < materials.Length; i++)
+        {
+            var greyRunner = soft.AddComponent<CoroutineRunner>();
+            new MaterialColorShift(greyRunner, i, renderer).Grayout(GrayoutTime);
+        }
+
+        SceneObject.Destroy(runner.SceneObject);
+    }
+}
