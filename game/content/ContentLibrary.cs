@@ -11,6 +11,9 @@ public static class ContentLibrary
     // Every content area's registration, run once on the first lookup. Add a line per area.
     private static readonly Action[] Registrars =
     [
+        EnemyTemplate.Register,
+        BulletTemplate.Register,
+        ExplosiveTemplate.Register,
     ];
 
     private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
