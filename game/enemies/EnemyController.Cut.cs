@@ -26,6 +26,11 @@ public partial class EnemyController
     private const float SeparationSpin = 2.5f;
 
     private const float HalfDrag = 200f;
+
+    // The frame in which some half last took a heavy step of its conversion (a chunk of blueprint
+    // generation or a frame of skin binding). One per frame, whoever asks first: a hero slicing a group
+    // leaves many halves that all turn soft a second later, and their work must not pile into one frame.
+    private static long conversionTurnFrame = -1;
     private const float HalfDragThreshold = 10f;
 
     private void Cut(Vector3 position, Vector3 normal)
@@ -87,7 +92,9 @@ public partial class EnemyController
         half.Transform.SetParent(parent, true);
         half.GetComponent<MeshRenderer>()!.SharedMaterials = materials;
         var body = half.AddComponent<RigidBody>();
-        half.AddComponent<ConvexMeshCollider>();
+        // The hull is given before the collider joins the world, so it is built once.
+        Mesh shape = CollisionHullPoints.Of(half.GetComponent<MeshFilter>()!.Mesh!);
+        half.AddComponent(new ConvexMeshCollider { Mesh = shape });
         var drag = half.AddComponent<VelocityDrag>();
         drag.Drag = HalfDrag;
         drag.VThreshold = HalfDragThreshold;
@@ -143,7 +150,21 @@ public partial class EnemyController
             SoftClusterRadius = 0.4f,
             OneSided = true,
         };
-        yield return blueprint.Generate();
+        IEnumerator generation = blueprint.Generate();
+        while (true)
+        {
+            while (!TakeConversionTurn())
+            {
+                yield return null;
+            }
+
+            if (!generation.MoveNext())
+            {
+                break;
+            }
+
+            yield return generation.Current;
+        }
 
         // A sliver too thin to hold particles stays a rigid half.
         if (!blueprint.IsGenerated || blueprint.ParticleCount == 0 || !go.Exists())
@@ -153,26 +174,35 @@ public partial class EnemyController
         }
 
         var soft = new SceneObject("softbody");
-        soft.Transform.CopyTransfrom(go.Transform);
-        soft.Transform.Position += Vector3.UnitY * SoftBodyLift;
         var body = soft.AddComponent<SoftBody>();
         var skinner = soft.AddComponent<SoftBodySkinner>();
+        soft.Transform.CopyTransfrom(go.Transform);
+        soft.Transform.Position += Vector3.UnitY * SoftBodyLift;
         body.CollisionMaterial = destroyedMaterial;
         body.DeformationResistance = 0.3f;
         skinner.Source = body;
         body.Blueprint = blueprint.Copy();
-        skinner.Mesh = blueprint.InputMesh;
-        var renderer = soft.AddComponent<MeshRenderer>();
+        SkinnedMeshRenderer renderer = skinner.Renderer;
+        renderer.SharedMesh = blueprint.InputMesh;
         renderer.SharedMaterials = go.GetComponent<MeshRenderer>()!.SharedMaterials;
         renderer.CastsShadow = true;
+        while (!TakeConversionTurn())
+        {
+            yield return null;
+        }
+
         skinner.StartBinding();
-        soft.AddComponent<MeshFilter>().Mesh = skinner.DeformedMesh;
         soft.SetActive(false);
 
         bool bound = skinner.BindStep();
         while (!bound)
         {
-            yield return null;
+            do
+            {
+                yield return null;
+            }
+            while (!TakeConversionTurn());
+
             if (!go.Exists())
             {
                 SceneObject.Destroy(soft);
@@ -186,6 +216,20 @@ public partial class EnemyController
             }
 
             bound = skinner.BindStep();
+        }
+
+        // Joining the simulation is heavy too: it takes a turn of its own, after the binding's.
+        do
+        {
+            yield return null;
+        }
+        while (!TakeConversionTurn());
+
+        if (!go.Exists())
+        {
+            SceneObject.Destroy(soft);
+            SceneObject.Destroy(runner.SceneObject);
+            yield break;
         }
 
         body.SelfCollisions = true;
@@ -210,5 +254,16 @@ public partial class EnemyController
         }
 
         SceneObject.Destroy(runner.SceneObject);
+    }
+
+    private static bool TakeConversionTurn()
+    {
+        if (conversionTurnFrame == Time.FrameCount)
+        {
+            return false;
+        }
+
+        conversionTurnFrame = Time.FrameCount;
+        return true;
     }
 }

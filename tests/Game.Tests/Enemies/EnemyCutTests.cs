@@ -153,7 +153,7 @@ public class EnemyCutTests
     {
         foreach (SceneObject soft in SoftBodies(level))
         {
-            foreach (Material material in soft.GetComponent<MeshRenderer>()!.Materials)
+            foreach (Material material in soft.GetComponent<SkinnedMeshRenderer>()!.Materials)
             {
                 if (material.GrayOut < 1f)
                 {
