@@ -96,11 +96,26 @@ internal sealed class Cloner
         return obj;
     }
 
-    private static void Activate(SceneObject obj)
+    /// <summary>
+    /// Wakes the clone, parents before children. The tree is listed before any callback runs: a creation
+    /// callback may move part of it elsewhere (a character's body re-parents itself beside its owner), and
+    /// what moved must still wake up.
+    /// </summary>
+    private static void Activate(SceneObject root)
+    {
+        var order = new List<SceneObject>();
+        Collect(root, order);
+        foreach (var obj in order)
+        {
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed) obj.RunActivation();
+        }
+    }
+
+    private static void Collect(SceneObject obj, List<SceneObject> into)
     {
         if (!obj.ActiveInHierarchy) return;
-        obj.RunActivation();
-        for (int i = 0; i < obj.Transform.ChildCount; i++) Activate(obj.Transform.GetChild(i).SceneObject);
+        into.Add(obj);
+        for (int i = 0; i < obj.Transform.ChildCount; i++) Collect(obj.Transform.GetChild(i).SceneObject, into);
     }
 
     private void CopyFields(object source, object target)

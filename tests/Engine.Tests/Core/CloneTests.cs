@@ -100,6 +100,33 @@ public sealed class CloneTests : IDisposable
         Assert.Equal(1, h.GetComponent<Holder>()!.created);
     }
 
+    /// <summary>Moves its target beside its own object when created, as a character's body does.</summary>
+    private sealed class MovesOut : Component
+    {
+        public Transform? target;
+
+        protected override void OnCreate() => target!.SetParent(Transform.Parent, true);
+    }
+
+    [Fact]
+    public void Instantiate_WakesAChildThatAParentsCreationMovedOutOfTheTree()
+    {
+        var template = SceneObject.CreateTemplate("t");
+        var body = new SceneObject("body", template.Transform);
+        var holder = body.AddComponent<Holder>();
+        template.AddComponent<MovesOut>().target = body.Transform;
+        var level = new SceneObject("level");
+
+        var clone = SceneObject.Instantiate(template, level.Transform);
+
+        var moved = level.Transform.Find("body")!.SceneObject;
+        Assert.Same(level.Transform, moved.Transform.Parent);
+        Assert.Equal(1, moved.GetComponent<Holder>()!.created);
+        Assert.True(moved.GetComponent<Holder>()!.IsActiveAndEnabled);
+        Assert.NotSame(holder, moved.GetComponent<Holder>());
+        Assert.Equal(0, clone.Transform.ChildCount);
+    }
+
     [Fact]
     public void InstantiateComponent_ReturnsMatchingComponentOfClone()
     {
