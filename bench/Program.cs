@@ -16,6 +16,8 @@ public static class Program
         ["characters"] = CharacterBench.Run,
         ["ui"] = UIBench.Run,
         ["softbody"] = SoftBodyBench.Run,
+        ["cut"] = EnemyBench.Run,
+        ["enemy-shots"] = EnemyShots.Run,
     };
 
     public static int Main(string[] args)

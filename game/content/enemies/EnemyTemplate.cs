@@ -30,12 +30,6 @@ public static class EnemyTemplate
     private const float CapsuleRadius = 0.3f;
     private const float CapsuleHeight = 1.8f;
 
-    /// <summary>
-    /// Enemy-local box every cutting plane is moved to pass through: the trunk from the thighs to the neck,
-    /// so a hero flying past above, below or beside the enemy still cuts it through the body.
-    /// </summary>
-    public static readonly Bounds CutBounds = new(new Vector3(0f, 1f, 0f), new Vector3(0.36f, 1.04f, 0.24f));
-
     private static Material? cutMaterial;
     private static SoftBodyCollisionMaterial? softMaterial;
 
@@ -61,18 +55,8 @@ public static class EnemyTemplate
         var character = root.AddComponent<ForceBasedCharacterController>();
         character.rb = body;
 
-        var ragdoll = root.AddComponent<DragdollController>();
-        AssignRagdoll(ragdoll, HumanoidRagdoll.Build(rig));
-        ragdoll.Enabled = false;
-
-        var gun = rig.Gun!.SceneObject;
-        var gunBody = gun.AddComponent<RigidBody>();
-        gunBody.Mass = 0.6f;
-        gunBody.IsKinematic = true;
-        var gunShape = gun.AddComponent<BoxCollider>();
-        gunShape.Center = new Vector3(0f, 0.03f, 0.08f);
-        gunShape.Size = new Vector3(0.06f, 0.14f, 0.3f);
-        gunShape.Enabled = false;
+        DragdollController ragdoll = rig.Ragdoll!;
+        RigidBody gunBody = rig.GunBody!;
 
         var enemy = root.AddComponent<EnemyController>();
         enemy.characterController = character;
@@ -89,25 +73,10 @@ public static class EnemyTemplate
         enemy.characterRotation = CharacterRotation;
         enemy.bulletTemplate = BulletTemplate.Prototype;
         enemy.bulletSpeed = BulletSpeed;
-        enemy.cutBounds = CutBounds;
+        enemy.cutBounds = GunmanCharacter.CutBounds;
         enemy.explosiveReceiver = receiver;
         enemy.destructable = destructable;
         enemy.destroyedMaterial = softMaterial ??= new SoftBodyCollisionMaterial { Name = "enemy remains", Friction = 0.7f, Stickiness = 0.05f };
         return root;
-    }
-
-    private static void AssignRagdoll(DragdollController ragdoll, RigidBody[] bodies)
-    {
-        ragdoll.pelvis = bodies[(int)HumanoidBone.Pelvis];
-        ragdoll.lHip = bodies[(int)HumanoidBone.LeftHip];
-        ragdoll.lKnee = bodies[(int)HumanoidBone.LeftKnee];
-        ragdoll.rHip = bodies[(int)HumanoidBone.RightHip];
-        ragdoll.rKnee = bodies[(int)HumanoidBone.RightKnee];
-        ragdoll.lArm = bodies[(int)HumanoidBone.LeftArm];
-        ragdoll.lElbow = bodies[(int)HumanoidBone.LeftElbow];
-        ragdoll.rArm = bodies[(int)HumanoidBone.RightArm];
-        ragdoll.rElbow = bodies[(int)HumanoidBone.RightElbow];
-        ragdoll.mSpine = bodies[(int)HumanoidBone.MidSpine];
-        ragdoll.head = bodies[(int)HumanoidBone.Head];
     }
 }

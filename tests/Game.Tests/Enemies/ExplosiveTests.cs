@@ -124,7 +124,7 @@ public class ExplosiveTests
         Assert.True(enemy.ragdollController!.Enabled);
         Assert.False(enemy.characterController!.Enabled);
         Assert.False(enemy.animator!.Enabled);
-        RigidBody pelvis = enemy.ragdollController.RootRb;
+        RigidBody pelvis = enemy.ragdollController.RootRb!;
         Assert.False(pelvis.IsKinematic);
         Assert.True(pelvis.Transform.Position.X > 2.2f, $"pelvis at {pelvis.Transform.Position}");
         Assert.All(enemy.skinnedMesh!.Materials, material => Assert.True(material.GrayOut > 0f));

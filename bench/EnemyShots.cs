@@ -1,0 +1,143 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using Engine.Physics;
+using Engine.Rendering;
+
+namespace Bench;
+
+/// <summary>
+/// <c>enemy-shots [out-dir]</c>: opens a window (run under xvfb-run without a display) and photographs what
+/// the enemies' content does: two gunmen sliced mid-tumble with their blood, the same halves a few
+/// seconds later as greyed soft remains on the floor, and an explosive going off among three gunmen.
+/// </summary>
+public static class EnemyShots
+{
+    private const float Frame = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        string outDir = args.Length > 0 ? args[0] : "/work/shots";
+        if (!DisplayCheck.HasDisplay)
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+
+        Directory.CreateDirectory(outDir);
+        Cuts(outDir);
+        Blast(outDir);
+        return 0;
+    }
+
+    private static void Cuts(string outDir)
+    {
+        using var host = new EngineHost(persistSettings: false);
+        using var window = new DesktopHost(new DesktopOptions { WindowSize = (900, 1000), Audio = false });
+        Input.FeedScreenSize(window.Width, window.Height);
+        Camera camera = Stage();
+        SceneObject level = Level();
+        EnemyController left = Enemy(level, new Vector3(-0.8f, 0f, 0f), 200f);
+        EnemyController right = Enemy(level, new Vector3(0.9f, 0f, 0.3f), 150f);
+        Step(host, window, 40);
+
+        // The hero's plane: through its body, containing its slanted flight.
+        left.destructable!.CutObject(left.Transform.Position + new Vector3(0f, 1.15f, 0f), Vector3.Normalize(new Vector3(0.35f, 1f, 0f)));
+        right.destructable!.CutObject(right.Transform.Position + new Vector3(0f, 0.9f, 0f), Vector3.Normalize(new Vector3(-0.2f, 1f, 0.15f)));
+        Time.Scale = 0.35f;
+        Time.PhysicsStep = Time.PhysicsStepInterval * Time.Scale;
+        Aim(camera, new Vector3(0.4f, 2.1f, -4.6f), new Vector3(0f, 0.8f, 0f));
+        Step(host, window, 30);
+        Shoot(host, window, Path.Combine(outDir, "enemy-cut-halves.png"));
+
+        Time.Scale = 1f;
+        Time.PhysicsStep = Time.PhysicsStepInterval;
+        Step(host, window, 300);
+        Aim(camera, new Vector3(0.6f, 2.6f, -3.6f), new Vector3(0f, 0.2f, 0.2f));
+        Shoot(host, window, Path.Combine(outDir, "enemy-soft-remains.png"));
+    }
+
+    private static void Blast(string outDir)
+    {
+        using var host = new EngineHost(persistSettings: false);
+        using var window = new DesktopHost(new DesktopOptions { WindowSize = (900, 1000), Audio = false });
+        Input.FeedScreenSize(window.Width, window.Height);
+        Camera camera = Stage();
+        SceneObject level = Level();
+        Assert(ContentLibrary.TryGet(ExplosiveTemplate.TemplateName, out SceneObject template), "no explosive template");
+        var explosive = SceneObject.Instantiate(template, new Vector3(0f, 0f, 0.5f), Quaternion.Identity, level.Transform).GetComponent<Explosive>()!;
+        Enemy(level, new Vector3(-1.6f, 0f, 0.2f), 120f);
+        Enemy(level, new Vector3(1.5f, 0f, 1.2f), 230f);
+        Enemy(level, new Vector3(0.4f, 0f, 2.4f), 190f);
+        Aim(camera, new Vector3(0.5f, 3f, -6f), new Vector3(0f, 1f, 0.8f));
+        Step(host, window, 40);
+        Shoot(host, window, Path.Combine(outDir, "explosive-before.png"));
+
+        explosive.destructableObject!.CutObject(explosive.Transform.Position + Vector3.UnitY, Vector3.UnitY);
+        Step(host, window, 9);
+        Shoot(host, window, Path.Combine(outDir, "explosive-blast.png"));
+        Step(host, window, 120);
+        Shoot(host, window, Path.Combine(outDir, "explosive-after.png"));
+    }
+
+    private static EnemyController Enemy(SceneObject level, Vector3 position, float heading)
+    {
+        Assert(ContentLibrary.TryGet(EnemyTemplate.TemplateName, out SceneObject template), "no enemy template");
+        return SceneObject.Instantiate(template, position, Rotations.AngleAxis(heading, Vector3.UnitY), level.Transform)
+            .GetComponent<EnemyController>()!;
+    }
+
+    private static SceneObject Level()
+    {
+        var level = new SceneObject("Level");
+        var floor = new SceneObject("Floor", level.Transform);
+        floor.Transform.Position = new Vector3(0f, -0.25f, 0f);
+        floor.Transform.LocalScale = new Vector3(16f, 0.5f, 16f);
+        floor.AddComponent<MeshFilter>().Mesh = Primitives.Cube();
+        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material("floor", new Color(0.62f, 0.86f, 0.64f));
+        floor.AddComponent<BoxCollider>();
+        return level;
+    }
+
+    private static Camera Stage()
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.ClearColor = new Color(0.56f, 0.78f, 0.98f);
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(50f, 30f, 0f);
+        sun.AddComponent<Light>().Intensity = 0.95f;
+        return camera;
+    }
+
+    private static void Aim(Camera camera, Vector3 eye, Vector3 target)
+    {
+        camera.Transform.Position = eye;
+        camera.Transform.Rotation = Rotations.LookRotation(target - eye, Vector3.UnitY);
+    }
+
+    private static void Step(EngineHost host, DesktopHost window, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            host.Frame(Frame);
+            window.Draw(host);
+        }
+    }
+
+    private static void Shoot(EngineHost host, DesktopHost window, string path)
+    {
+        window.TakeScreenshot(path);
+        window.Draw(host);
+        Console.WriteLine(path);
+    }
+
+    private static void Assert(bool condition, string what)
+    {
+        if (!condition)
+        {
+            throw new InvalidOperationException("enemy-shots: " + what);
+        }
+    }
+}
