@@ -110,7 +110,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         if (rb.Native is null) return;
         joints.OnBodyRemoving(rb);
         var native = rb.Native;
-        bool objectStays = rb.SceneObject.ActiveInHierarchy && !rb.SceneObject.IsDestroyed;
+        var obj = rb.SceneObject;
+        bool objectStays = obj.ActiveInHierarchy && !obj.IsDestroyed && !obj.IsDestroyPending;
         colliderBuffer.Clear();
         colliderBuffer.AddRange(rb.Colliders);
         for (int i = 0; i < colliderBuffer.Count; i++) Detach(colliderBuffer[i]);

@@ -317,6 +317,15 @@ public sealed class RigidBody : Component
     internal void UpdateMassInertia()
     {
         if (Native is null || !(mass > 0f)) return;
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            if (Colliders[i] is not MeshCollider || Colliders[i].Shapes.Count == 0) continue;
+            // Triangles have no volume, so Jitter2 cannot weigh them: such a body gets the inertia of a
+            // unit solid sphere of its mass (it is meant to be kinematic anyway).
+            var inertia = Jitter2.LinearMath.JSymmetricMatrix.CreateScale(0.4f * mass, 0.4f * mass, 0.4f * mass);
+            Native.SetMassInertia(inertia, mass, false);
+            return;
+        }
         Native.SetMassInertia(mass);
     }
 

@@ -250,4 +250,27 @@ public sealed class BodyTests : IDisposable
         Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Same(box, hit.Collider);
     }
+
+    private static string PileOutcome()
+    {
+        using var pile = new HeadlessRunner { FrameDelta = 0.02f };
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var bodies = new List<RigidBody>();
+        for (int i = 0; i < 12; i++)
+        {
+            var crate = Box("crate" + i, new Vector3((i % 3) * 0.6f, 1 + i * 1.1f, (i % 2) * 0.4f), Vector3.One);
+            crate.Transform.Rotation = Rotations.Euler(i * 7, i * 13, 0);
+            bodies.Add(Body(crate));
+        }
+        pile.RunFrames(150);
+        return string.Join(";", bodies.Select(b => $"{b.Transform.Position.X:R},{b.Transform.Position.Y:R},{b.Transform.Position.Z:R},{b.Transform.Rotation.W:R}"));
+    }
+
+    [Fact]
+    public void SameScene_RunTwice_EndsInExactlyTheSamePoses()
+    {
+        run.Dispose();
+
+        Assert.Equal(PileOutcome(), PileOutcome());
+    }
 }

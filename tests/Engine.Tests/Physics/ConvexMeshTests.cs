@@ -85,4 +85,50 @@ public sealed class ConvexMeshTests : IDisposable
         Assert.Equal(0, run.Host.CallbackErrors);
         Assert.True(float.IsFinite(rb.Transform.Position.Y));
     }
+
+    private static Mesh Quad()
+    {
+        var mesh = new Mesh
+        {
+            Name = "ground",
+            Vertices = [new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5), new Vector3(0, 0, 0)],
+        };
+        mesh.SetTriangles(0, [0, 1, 2, 0, 2, 3, 4, 4, 4]);
+        return mesh;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MeshCollider_IsHitOnItsTriangles_StaticOrOnAKinematicBody(bool kinematicBody)
+    {
+        var o = new SceneObject("ground");
+        o.Transform.Position = new Vector3(0, -1, 0);
+        if (kinematicBody) o.AddComponent<RigidBody>().IsKinematic = true;
+        var c = o.AddComponent<MeshCollider>();
+        c.Mesh = Quad();
+        run.RunFrames(3);
+
+        Assert.True(PhysicsQuery.Raycast(new Vector3(2, 5, 2), -Vector3.UnitY, out var hit));
+        Assert.Same(c, hit.Collider);
+        Assert.Equal(6f, hit.Distance, 3);
+        Assert.Equal(1f, MathF.Abs(hit.Normal.Y), 3);
+        Assert.Equal(0, run.Host.CallbackErrors);
+    }
+
+    [Fact]
+    public void BallDroppedOnAMeshCollider_Rests()
+    {
+        var ground = new SceneObject("ground").AddComponent<MeshCollider>();
+        ground.Mesh = Quad();
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(1, 2, 1);
+        ball.AddComponent<SphereCollider>();
+        var rb = ball.AddComponent<RigidBody>();
+
+        run.RunFrames(200);
+
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+        Assert.True(MathF.Abs(rb.Velocity.Y) < 0.1f, $"velocity {rb.Velocity} at {ball.Transform.Position}");
+    }
 }
