@@ -199,17 +199,12 @@ public class MeshSlicerTests
             Assert.Equal(0.25f, mesh.Colors[i].G, 1e-5f);
             Assert.Equal(0.75f, mesh.Uvs[i].X, 1e-5f);
             Assert.Equal(1f, mesh.Normals[i].Length(), 1e-5f);
+            // Three quarters of the way up: bone 3 (the upper vertices') leads with 0.75.
             var w = mesh.BoneWeights[i];
-            Assert.Equal((3, 0.75f, 7, 0.25f), (w.Bone0, w.Weight0, w.Bone1, w.Weight1), new WeightComparer());
+            Assert.Equal((3, 7), (w.Bone0, w.Bone1));
+            Assert.Equal(0.75f, w.Weight0, 1e-5f);
+            Assert.Equal(0.25f, w.Weight1, 1e-5f);
         }
-    }
-
-    private sealed class WeightComparer : IEqualityComparer<(int, float, int, float)>
-    {
-        public bool Equals((int, float, int, float) a, (int, float, int, float) b) =>
-            a.Item1 == b.Item1 && a.Item3 == b.Item3 && Math.Abs(a.Item2 - b.Item2) < 1e-5f && Math.Abs(a.Item4 - b.Item4) < 1e-5f;
-
-        public int GetHashCode((int, float, int, float) obj) => 0;
     }
 
     [Fact]
