@@ -54,11 +54,13 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// to end along the point index.
     /// </summary>
     public void Ribbon(ReadOnlySpan<Vector3> points, Vector3 cameraPosition, float startWidth, float endWidth,
-        Engine.Color startColor, Engine.Color endColor)
+        Engine.Color startColor, Engine.Color endColor, bool soft = false)
     {
         int n = points.Length;
         if (n < 2) return;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        // A soft ribbon samples the middle row of the spot texture across its width: clear at both edges.
+        Rlgl.SetTexture(soft ? SoftSpot.Id : Rlgl.GetTextureIdDefault());
+        float u = soft ? 0.5f : 0f;
         Rlgl.Begin(Quads);
         Vector3 prevLeft = default, prevRight = default;
         Engine.Color prevColor = default;
@@ -76,16 +78,17 @@ internal sealed unsafe class QuadBatch : IDisposable
             var right = p + side * half;
             if (i > 0)
             {
-                Vertex(prevLeft, prevColor, 0f, 0f);
-                Vertex(left, color, 0f, 1f);
-                Vertex(right, color, 1f, 1f);
-                Vertex(prevRight, prevColor, 1f, 0f);
+                Vertex(prevLeft, prevColor, u, 0f);
+                Vertex(left, color, u, 0f);
+                Vertex(right, color, u, 1f);
+                Vertex(prevRight, prevColor, u, 1f);
             }
             prevLeft = left;
             prevRight = right;
             prevColor = color;
         }
         Rlgl.End();
+        if (soft) Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
     }
 
     /// <summary>Starts a run of spots: soft ground shadows, or particle dots.</summary>

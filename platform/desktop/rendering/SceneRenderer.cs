@@ -262,8 +262,11 @@ internal sealed class SceneRenderer : IDisposable
             var m = line.Transform.LocalToWorld;
             for (int i = 0; i < count; i++) ribbonScratch[i] = Vector3.Transform(positions[i], m);
         }
-        quads.Ribbon(new ReadOnlySpan<Vector3>(ribbonScratch, 0, count), cameraPosition, line.StartWidth, line.EndWidth,
-            line.StartColor, line.EndColor);
+        var points = new ReadOnlySpan<Vector3>(ribbonScratch, 0, count);
+        // A soft glow three times as wide under the line makes it read as light against any background.
+        quads.Ribbon(points, cameraPosition, line.StartWidth * 3f, line.EndWidth * 3f,
+            Faded(line.StartColor, 0.35f), Faded(line.EndColor, 0.35f), soft: true);
+        quads.Ribbon(points, cameraPosition, line.StartWidth, line.EndWidth, line.StartColor, line.EndColor);
     }
 
     private void DrawTrail(TrailDrawer trail, Vector3 cameraPosition)
@@ -307,6 +310,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (begun) quads.EndSpots();
     }
+
+    private static Engine.Color Faded(Engine.Color c, float alpha) => c.WithAlpha(c.A * alpha);
 
     private static Vector3 ToVector3(Engine.Color c) => new(c.R, c.G, c.B);
 
