@@ -278,8 +278,9 @@ internal sealed class SceneRenderer : IDisposable
         float oldestAge = trail.GetPointAge(0);
         var endColor = Engine.Color.Lerp(trail.StartColor, trail.EndColor, oldestAge);
         float endWidth = trail.StartWidth + (trail.EndWidth - trail.StartWidth) * oldestAge;
-        quads.Ribbon(new ReadOnlySpan<Vector3>(ribbonScratch, 0, count), cameraPosition, trail.StartWidth, endWidth,
-            trail.StartColor, endColor);
+        // Soft-edged, so a streak reads as motion rather than as a flat strip.
+        quads.Ribbon(new ReadOnlySpan<Vector3>(ribbonScratch, 0, count), cameraPosition, trail.StartWidth * 1.4f, endWidth * 1.4f,
+            trail.StartColor, endColor, soft: true);
     }
 
     private void DrawParticles(RenderRegistry registry, in FrameSetup frame)
