@@ -53,7 +53,7 @@ public static class EnemyShots
         Time.Scale = 1f;
         Time.PhysicsStep = Time.PhysicsStepInterval;
         Step(host, window, 300);
-        Aim(camera, new Vector3(0.6f, 2.6f, -3.6f), new Vector3(0f, 0.2f, 0.2f));
+        Aim(camera, new Vector3(0.6f, 3.6f, -4.8f), new Vector3(0f, 0.2f, 0.4f));
         Shoot(host, window, Path.Combine(outDir, "enemy-soft-remains.png"));
     }
 
@@ -76,7 +76,8 @@ public static class EnemyShots
         explosive.destructableObject!.CutObject(explosive.Transform.Position + Vector3.UnitY, Vector3.UnitY);
         Step(host, window, 9);
         Shoot(host, window, Path.Combine(outDir, "explosive-blast.png"));
-        Step(host, window, 120);
+        Step(host, window, 150);
+        Aim(camera, new Vector3(0.5f, 7f, -9f), new Vector3(0f, 0f, 1f));
         Shoot(host, window, Path.Combine(outDir, "explosive-after.png"));
     }
 

@@ -4,11 +4,15 @@ using Engine.Audio;
 using Engine.Rendering;
 
 /// <summary>
-/// The blast effect an explosive clones where it stood: a rising fireball, a slower cloud of smoke,
-/// sparks thrown far and falling, and the bang. Built once and shared.
+/// The blast effect an explosive clones where it stood (on the floor): a white-hot flash and a fireball
+/// at the drum's middle, a cloud of smoke that rises after it, sparks thrown far and falling, and the
+/// bang. Built once and shared.
 /// </summary>
 internal static class BlastEffect
 {
+    /// <summary>Height of the drum's middle above its footing, where the blast seems to start.</summary>
+    private const float CentreHeight = 0.5f;
+
     private static ParticleEmitter? template;
 
     public static ParticleEmitter Template() => template ??= Build();
@@ -16,31 +20,47 @@ internal static class BlastEffect
     private static ParticleEmitter Build()
     {
         var root = SceneObject.CreateTemplate("Blast");
-        root.Transform.LocalRotation = Rotations.LookRotation(Vector3.UnitY, Vector3.UnitZ);
+        var flash = Emitter(root, "Flash", additive: true);
+        Burst(flash, count: 12, speed: 1.2f, spread: 180f, lifetime: 0.22f, startSize: 1.6f, endSize: 2.6f,
+            new Color(1f, 0.97f, 0.85f, 1f), new Color(1f, 0.75f, 0.3f, 0f), Vector3.Zero);
 
-        var fire = root.AddComponent<ParticleEmitter>();
-        Burst(fire, count: 70, speed: 5.5f, spread: 180f, lifetime: 0.65f, startSize: 0.7f, endSize: 1.6f,
-            new Color(1f, 0.92f, 0.45f, 1f), new Color(1f, 0.35f, 0.05f, 0f), new Vector3(0f, 2f, 0f));
+        var fire = Emitter(root, "Fire", additive: true);
+        Burst(fire, count: 80, speed: 4.5f, spread: 180f, lifetime: 0.6f, startSize: 0.55f, endSize: 1.3f,
+            new Color(1f, 0.8f, 0.3f, 1f), new Color(0.9f, 0.2f, 0.02f, 0f), new Vector3(0f, 2.5f, 0f));
 
-        var smoke = new SceneObject("Smoke", root.Transform).AddComponent<ParticleEmitter>();
-        Burst(smoke, count: 40, speed: 2.2f, spread: 100f, lifetime: 1.8f, startSize: 0.6f, endSize: 2.2f,
-            new Color(0.3f, 0.28f, 0.27f, 0.85f), new Color(0.5f, 0.5f, 0.5f, 0f), new Vector3(0f, 1.2f, 0f));
+        var smoke = Emitter(root, "Smoke", additive: false);
+        Burst(smoke, count: 36, speed: 1.6f, spread: 70f, lifetime: 1.7f, startSize: 0.5f, endSize: 2f,
+            new Color(0.52f, 0.5f, 0.49f, 0.55f), new Color(0.75f, 0.75f, 0.75f, 0f), new Vector3(0f, 1.4f, 0f), delay: 0.12f);
 
-        var sparks = new SceneObject("Sparks", root.Transform).AddComponent<ParticleEmitter>();
-        Burst(sparks, count: 60, speed: 12f, spread: 110f, lifetime: 0.7f, startSize: 0.12f, endSize: 0.03f,
-            new Color(1f, 0.97f, 0.7f, 1f), new Color(1f, 0.5f, 0.1f, 0f), new Vector3(0f, -9.81f, 0f));
+        var sparks = Emitter(root, "Sparks", additive: true);
+        Burst(sparks, count: 70, speed: 11f, spread: 100f, lifetime: 0.75f, startSize: 0.09f, endSize: 0.03f,
+            new Color(1f, 0.95f, 0.65f, 1f), new Color(1f, 0.45f, 0.08f, 0f), new Vector3(0f, -9.81f, 0f));
 
         var bang = root.AddComponent<AudioSource>();
         bang.Clip = SoundSynth.Explosion();
         bang.PlayOnCreate = true;
-        return fire;
+
+        // The clone's root stands where the drum stood; every emitter works from its middle, pointing up.
+        var anchor = root.AddComponent<ParticleEmitter>();
+        anchor.MaxParticles = 0;
+        return anchor;
+    }
+
+    private static ParticleEmitter Emitter(SceneObject root, string name, bool additive)
+    {
+        var child = new SceneObject(name, root.Transform);
+        child.Transform.LocalPosition = new Vector3(0f, CentreHeight, 0f);
+        child.Transform.LocalRotation = Rotations.LookRotation(Vector3.UnitY, Vector3.UnitZ);
+        var emitter = child.AddComponent<ParticleEmitter>();
+        emitter.Additive = additive;
+        return emitter;
     }
 
     private static void Burst(ParticleEmitter emitter, int count, float speed, float spread, float lifetime,
-        float startSize, float endSize, Color start, Color end, Vector3 gravity)
+        float startSize, float endSize, Color start, Color end, Vector3 gravity, float delay = 0f)
     {
         emitter.MaxParticles = count;
-        emitter.Duration = 0.1f;
+        emitter.Duration = delay + 0.1f;
         emitter.Looping = false;
         emitter.PlayOnCreate = true;
         emitter.Lifetime = lifetime;
@@ -51,6 +71,6 @@ internal static class BlastEffect
         emitter.EndSize = endSize;
         emitter.StartColor = start;
         emitter.EndColor = end;
-        emitter.Bursts.Add(new ParticleBurst(0f, count));
+        emitter.Bursts.Add(new ParticleBurst(delay, count));
     }
 }

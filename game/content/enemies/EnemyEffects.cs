@@ -19,7 +19,7 @@ internal static class EnemyEffects
     {
         var root = SceneObject.CreateTemplate("Blood");
         var spray = root.AddComponent<ParticleEmitter>();
-        Configure(spray, count: 45, speed: 2.6f, spread: 180f, lifetime: 0.9f, size: 0.1f);
+        Configure(spray, count: 70, speed: 2.4f, spread: 180f, lifetime: 0.9f, size: 0.065f);
 
         // Two spurts along the body's axis: the wound opens up and down.
         AddSpurt(root, Vector3.UnitY);
@@ -31,7 +31,7 @@ internal static class EnemyEffects
     {
         var spurt = new SceneObject("Spurt", root.Transform);
         spurt.Transform.LocalRotation = Rotations.LookRotation(direction, Vector3.UnitZ);
-        Configure(spurt.AddComponent<ParticleEmitter>(), count: 25, speed: 4.2f, spread: 22f, lifetime: 0.8f, size: 0.075f);
+        Configure(spurt.AddComponent<ParticleEmitter>(), count: 35, speed: 4f, spread: 20f, lifetime: 0.8f, size: 0.05f);
     }
 
     private static void Configure(ParticleEmitter emitter, int count, float speed, float spread, float lifetime, float size)

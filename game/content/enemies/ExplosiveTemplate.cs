@@ -20,8 +20,11 @@ public static class ExplosiveTemplate
     /// <summary>Reach of the explosion force, world units: pieces and ragdolls are still pushed out to here.</summary>
     public const float BlastRadius = 7f;
 
-    /// <summary>Impulse at the centre. A shell piece near the drum leaves at about 10 units per second.</summary>
-    public const float BlastPower = 9f;
+    /// <summary>
+    /// Impulse at the centre. A shell piece near the drum leaves at about 7 units per second; a gunman
+    /// beside it is thrown a few metres.
+    /// </summary>
+    public const float BlastPower = 6f;
 
     private const int PieceCount = 10;
     private const float PieceMass = 0.8f;
@@ -85,7 +88,8 @@ public static class ExplosiveTemplate
             shard.AddComponent<MeshFilter>().Mesh = piece;
             shard.AddComponent<MeshRenderer>().SharedMaterial = pieceMaterial;
             var body = shard.AddComponent<RigidBody>();
-            body.Mass = PieceMass;
+            // Pieces of a little different weight fly a little differently, so the shell does not leave as one ring.
+            body.Mass = PieceMass * (0.7f + 0.6f * ((i * 7) % PieceCount) / PieceCount);
             shard.AddComponent<ConvexMeshCollider>().Mesh = piece;
             shard.SetActive(false);
             into.Add(body);
