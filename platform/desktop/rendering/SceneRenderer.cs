@@ -20,10 +20,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshPass pass;
     private readonly QuadBatch quads;
     private readonly ColorGrade grade = new();
-    private readonly Bounds[] worldBounds = new Bounds[1];
     private Bounds[] boundsScratch = new Bounds[256];
     private Vector3[] ribbonScratch = new Vector3[256];
     private RibbonItem[] ribbonOrder = new RibbonItem[64];
+    private DepthItem[] transparentOrder = new DepthItem[64];
 
     public SceneRenderer()
     {
@@ -65,14 +65,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = renderers[i];
             if (r.IsVisible) DrawOutlines(r);
         }
-        // See-through surfaces blend over everything solid and do not hide each other.
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < renderers.Length; i++)
-        {
-            var r = renderers[i];
-            if (r.IsVisible) DrawRenderer(r, opaque: false);
-        }
-        Rlgl.EnableDepthMask();
+        DrawTransparent(renderers, frame.CameraPosition);
         MeshDrawCalls = pass.DrawCalls;
         pass.End();
 
@@ -149,6 +142,44 @@ internal sealed class SceneRenderer : IDisposable
         if (r.CastsShadow) return false;
         var e = r.WorldBounds.Extents;
         return e.X > 1.5f && e.Z > 1.5f && e.Y < 0.25f * MathF.Min(e.X, e.Z);
+    }
+
+    /// <summary>
+    /// See-through surfaces, farthest first, blended over everything solid; they write no depth, so they
+    /// never hide one another.
+    /// </summary>
+    private void DrawTransparent(ReadOnlySpan<Renderer> renderers, Vector3 cameraPosition)
+    {
+        if (transparentOrder.Length < renderers.Length) transparentOrder = new DepthItem[renderers.Length * 2];
+        int n = 0;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible || !HasTransparentMaterial(r)) continue;
+            transparentOrder[n++] = new DepthItem(Vector3.DistanceSquared(r.Transform.Position, cameraPosition), i);
+        }
+        if (n == 0) return;
+        for (int i = 1; i < n; i++)
+        {
+            var item = transparentOrder[i];
+            int j = i - 1;
+            while (j >= 0 && transparentOrder[j].DistanceSquared < item.DistanceSquared)
+            {
+                transparentOrder[j + 1] = transparentOrder[j];
+                j--;
+            }
+            transparentOrder[j + 1] = item;
+        }
+        Rlgl.DisableDepthMask();
+        for (int k = 0; k < n; k++) DrawRenderer(renderers[transparentOrder[k].Index], opaque: false);
+        Rlgl.EnableDepthMask();
+    }
+
+    private static bool HasTransparentMaterial(Renderer r)
+    {
+        foreach (var m in r.SharedMaterials)
+            if (m is not null && m.Color.A < 0.999f && m.Color.A > 0f) return true;
+        return false;
     }
 
     private void DrawOutlines(Renderer r)
@@ -332,4 +363,6 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private readonly record struct RibbonItem(int Order, int Index, bool IsTrail);
+
+    private readonly record struct DepthItem(float DistanceSquared, int Index);
 }
