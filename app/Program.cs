@@ -2,6 +2,8 @@ using App;
 using Engine;
 using Engine.Desktop;
 
+if (GameTools.TryRun(args) is int toolExit) return toolExit;
+
 var options = CommandLine.Parse(args, out string? error);
 if (options is null)
 {

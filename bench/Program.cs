@@ -18,6 +18,7 @@ public static class Program
         ["softbody"] = SoftBodyBench.Run,
         ["cut"] = EnemyBench.Run,
         ["enemy-shots"] = EnemyShots.Run,
+        ["game"] = GameBench.Run,
     };
 
     public static int Main(string[] args)

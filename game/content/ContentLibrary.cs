@@ -14,6 +14,7 @@ public static class ContentLibrary
         EnemyTemplate.Register,
         BulletTemplate.Register,
         ExplosiveTemplate.Register,
+        AimContent.Register,
     ];
 
     private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);

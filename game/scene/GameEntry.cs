@@ -7,6 +7,6 @@ public static class GameEntry
     /// <summary>Builds the first scene into the running engine: the game scene, playing the level catalogue.</summary>
     public static void BuildScene() => Engine.EngineHost.RequireCurrent().LoadScene("Game", () => GameScene.Build(Catalogue()));
 
-    /// <summary>The catalogue the game plays; stand-in levels until the playable ones are wired in.</summary>
-    public static Korvane.LevelStorage Catalogue() => PlaceholderLevels.CreateCatalogue();
+    /// <summary>The catalogue the game plays: the level files listed in levels/catalogue.json.</summary>
+    public static Korvane.LevelStorage Catalogue() => LevelCatalogue.Load(LevelCatalogue.DefaultFolder);
 }

@@ -41,7 +41,6 @@ public sealed class RigidBody : Component
     private Vector3 angularVelocity;
     private Vector3 pendingVelocityRate;
     private Vector3 pendingTorque;
-    private (float Linear, float Angular) appliedDamping;
     private bool hasMoveTarget;
     private Vector3 movePosition;
     private Quaternion moveRotation;
@@ -277,9 +276,6 @@ public sealed class RigidBody : Component
         moveRotation = Quaternion.Normalize(rotation);
     }
 
-    /// <summary>A dynamic body at rest long enough is put to sleep (costs nothing) until something touches or pushes it.</summary>
-    public bool IsSleeping => Native is not null && !isKinematic && !Native.IsActive;
-
     /// <summary>Wakes a sleeping body.</summary>
     public void WakeUp() => Native?.SetActivationState(true);
 
@@ -294,7 +290,6 @@ public sealed class RigidBody : Component
         native.Position = Transform.Position.ToJ();
         native.Orientation = Transform.Rotation.ToJ();
         native.Damping = (0f, 0f);
-        appliedDamping = (0f, 0f);
         native.AffectedByGravity = useGravity;
         native.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         native.AllowedMotion = freezeRotation ? MotionAxes.Linear : MotionAxes.All;
@@ -371,22 +366,17 @@ public sealed class RigidBody : Component
             }
             return;
         }
-        // Drag goes through Jitter2's per-step damping (v × (1 − f) with f = drag·dt / (1 + drag·dt), the
-        // same as v / (1 + drag·dt)): writing velocities ourselves would keep resting bodies from sleeping.
-        float linear = drag > 0f ? drag * dt / (1f + drag * dt) : 0f;
-        float angular = angularDrag > 0f ? angularDrag * dt / (1f + angularDrag * dt) : 0f;
-        if (linear != appliedDamping.Linear || angular != appliedDamping.Angular)
-        {
-            appliedDamping = (linear, angular);
-            native.Damping = appliedDamping;
-        }
-        if (pendingVelocityRate == Vector3.Zero && pendingTorque == Vector3.Zero) return;
+        bool pending = pendingVelocityRate != Vector3.Zero || pendingTorque != Vector3.Zero;
+        if (!pending && drag <= 0f && angularDrag <= 0f) return;
+        if (!pending && !native.IsActive) return;
         var v = native.Velocity.ToV() + pendingVelocityRate * dt;
         var w = native.AngularVelocity.ToV();
         if (pendingTorque != Vector3.Zero && !freezeRotation) w += ApplyInertia(pendingTorque, inverse: true) * dt;
+        if (drag > 0f) v *= 1f / (1f + drag * dt);
+        if (angularDrag > 0f) w *= 1f / (1f + angularDrag * dt);
         native.Velocity = v.ToJ();
         native.AngularVelocity = (freezeRotation ? Vector3.Zero : w).ToJ();
-        native.SetActivationState(true);
+        if (pending) native.SetActivationState(true);
         pendingVelocityRate = Vector3.Zero;
         pendingTorque = Vector3.Zero;
     }

@@ -118,23 +118,6 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
-    public void RestingBodyWithDrag_FallsAsleep_AndAForceWakesIt()
-    {
-        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        var rb = Body(Box("crate", new Vector3(0, 0.5f, 0), Vector3.One));
-        rb.Drag = 0.5f;
-        rb.AngularDrag = 0.5f;
-
-        run.RunFrames(200);
-        Assert.True(rb.IsSleeping);
-
-        rb.AddForce(new Vector3(0, 3, 0), ForceMode.VelocityChange);
-        run.Frame();
-        Assert.False(rb.IsSleeping);
-        Assert.True(rb.Transform.Position.Y > 0.5f);
-    }
-
-    [Fact]
     public void DynamicBody_FallsUnderGravity_AndWritesItsPoseBack()
     {
         var rb = Body(Sphere("ball", new Vector3(0, 10, 0), 0.5f));

@@ -1,0 +1,112 @@
+using Engine;
+using Engine.Desktop;
+
+namespace App;
+
+/// <summary>
+/// "--autoplay": plays every catalogue level once with its stored aim and prints one line per level;
+/// exits with 1 if a level file failed to load, 0 otherwise. With "--headless" each level is played in a
+/// fresh headless engine; otherwise in the window, through the game scene. "--shots DIR" (window only)
+/// plays one level twice instead, winning and losing, and saves screenshots of the telling moments.
+/// </summary>
+internal static class AutoplayCommand
+{
+    public static int Run(string[] args)
+    {
+        string? shots = null;
+        int shotsAt = Array.IndexOf(args, "--shots");
+        if (shotsAt >= 0)
+        {
+            if (shotsAt + 1 >= args.Length)
+            {
+                Console.Error.WriteLine("korvane: --shots needs a folder");
+                return 2;
+            }
+
+            shots = args[shotsAt + 1];
+            args = [.. args[..shotsAt], .. args[(shotsAt + 2)..]];
+        }
+
+        var options = CommandLine.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"korvane: {error}");
+            return 2;
+        }
+
+        string folder = LevelCatalogue.DefaultFolder;
+        var errors = new List<string>();
+        List<string> files = LevelCatalogue.ListFiles(folder, errors);
+        var levels = new List<(int Number, LevelFile File)>();
+        for (int i = 0; i < files.Count; i++)
+        {
+            LevelFile? level = LevelFileReader.ReadFile(files[i], out string? problem);
+            if (level != null)
+            {
+                levels.Add((i + 1, level));
+            }
+            else
+            {
+                errors.Add(problem!);
+            }
+        }
+
+        foreach (string problem in errors)
+        {
+            Console.Error.WriteLine(problem);
+        }
+
+        if (options.Headless)
+        {
+            foreach ((int number, LevelFile level) in levels)
+            {
+                using var run = new HeadlessRunner();
+                LevelOutcome outcome = LevelPlayback.Play(run, level, level.Solution ?? new AimTurn(0f, 0f));
+                string result = outcome.Result switch { LevelResult.Won => "won", LevelResult.Lost => "lost", _ => "undecided" };
+                Console.WriteLine($"level {number} \"{level.Name}\": {result}");
+            }
+
+            return errors.Count > 0 ? 1 : 0;
+        }
+
+        if (!DisplayCheck.HasDisplay)
+        {
+            Console.Error.WriteLine($"korvane: {DisplayCheck.NoDisplayMessage}");
+            return 1;
+        }
+
+        using var engine = new EngineHost(options.DataDir, persistSettings: false);
+        using var window = new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize });
+        Input.FeedScreenSize(window.Width, window.Height);
+        var catalogue = new Korvane.LevelStorage { Name = "Levels" };
+        foreach ((_, LevelFile level) in levels)
+        {
+            catalogue.levelAssets.Add(new LevelFileAsset(level, catalogue.levelAssets.Count + 1));
+        }
+
+        // The game opens on the level after the stored progress: make that the first level played.
+        int first = shots != null ? Math.Min(2, catalogue.levelAssets.Count - 1) : 0;
+        StoredSettings.SetInt(Korvane.StateGameController.AchievedLevelKey, first - 1);
+        engine.LoadScene("Game", () => GameScene.Build(catalogue));
+        var game = SceneObject.Find("Game")!.GetComponent<Korvane.StateGameController>()!;
+        var player = new Autoplayer { gameController = game, report = Console.WriteLine };
+        if (shots != null)
+        {
+            Directory.CreateDirectory(shots);
+            player.steps.Add(new Autoplayer.Step(first, null, Autoplayer.Shots.All));
+            player.steps.Add(new Autoplayer.Step(first, new AimTurn(0f, -80f), Autoplayer.Shots.Result));
+            player.screenshot = name => window.TakeScreenshot(Path.Combine(shots, $"game-{name}.png"));
+        }
+        else
+        {
+            for (int i = 0; i < catalogue.levelAssets.Count; i++)
+            {
+                player.steps.Add(new Autoplayer.Step(i, null));
+            }
+        }
+
+        game.SceneObject.AddComponent(player);
+        window.Run(engine, options.Frames, options.ScreenshotPath);
+        return errors.Count > 0 ? 1 : 0;
+    }
+}

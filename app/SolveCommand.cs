@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace App;
+
+/// <summary>"solve LEVEL [--write]": plays the level headless over a sweep of aims and prints a winning one.</summary>
+internal static partial class SolveCommand
+{
+    public static int Run(string[] args)
+    {
+        string? target = null;
+        bool write = false;
+        foreach (string arg in args)
+        {
+            if (arg == "--write")
+            {
+                write = true;
+            }
+            else if (target == null && !arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                target = arg;
+            }
+            else
+            {
+                Console.Error.WriteLine($"korvane solve: unexpected argument '{arg}'");
+                return 2;
+            }
+        }
+
+        if (target == null)
+        {
+            Console.Error.WriteLine("korvane solve: name a level file or its number in the catalogue, e.g. 'solve 3'");
+            return 2;
+        }
+
+        string? path = ResolveLevel(target);
+        if (path == null)
+        {
+            Console.Error.WriteLine($"korvane solve: no level '{target}' (not a file, nor a number from 1 to the catalogue's length)");
+            return 2;
+        }
+
+        LevelFile? level = LevelFileReader.ReadFile(path, out string? error);
+        if (level == null)
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+
+        Console.WriteLine($"solving \"{level.Name}\" ({path})");
+        var found = AimSolver.Solve(level, Console.WriteLine);
+        if (found is not { } solution)
+        {
+            Console.WriteLine($"\"{level.Name}\": no winning aim found");
+            return 1;
+        }
+
+        AimTurn aim = solution.Aim;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"\"{level.Name}\": winning aim yaw {aim.Yaw:0.0} pitch {aim.Pitch:0.0} (headings {solution.From:0.0} to {solution.To:0.0} win)"));
+        if (write)
+        {
+            File.WriteAllText(path, WithSolution(File.ReadAllText(path), aim));
+            Console.WriteLine($"stored in {path}");
+        }
+
+        return 0;
+    }
+
+    /// <summary>A file path, or a 1-based catalogue number looked up in the source levels folder (else the installed one).</summary>
+    private static string? ResolveLevel(string target)
+    {
+        if (File.Exists(target))
+        {
+            return target;
+        }
+
+        if (!int.TryParse(target, NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number < 1)
+        {
+            return null;
+        }
+
+        List<string> files = LevelCatalogue.ListFiles(SourceLevelsFolder() ?? LevelCatalogue.DefaultFolder, new List<string>());
+        return number <= files.Count ? files[number - 1] : null;
+    }
+
+    /// <summary>game/levels of the source tree above the working folder, so --write changes the real file.</summary>
+    private static string? SourceLevelsFolder()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "game", "levels");
+            if (File.Exists(Path.Combine(candidate, LevelCatalogue.FileName)))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The file's text with its "solution" replaced (or added after "aim"), the rest untouched.</summary>
+    internal static string WithSolution(string json, AimTurn aim)
+    {
+        string solution = string.Create(CultureInfo.InvariantCulture, $"\"solution\": {{\"yaw\": {aim.Yaw:0.0##}, \"pitch\": {aim.Pitch:0.0##}}}");
+        if (SolutionProperty().IsMatch(json))
+        {
+            return SolutionProperty().Replace(json, solution, 1);
+        }
+
+        Match aimLine = AimProperty().Match(json);
+        return aimLine.Success
+            ? json.Insert(aimLine.Index + aimLine.Length, "  " + solution + ",\n")
+            : json;
+    }
+
+    [GeneratedRegex("\"solution\"\\s*:\\s*\\{[^}]*\\}")]
+    private static partial Regex SolutionProperty();
+
+    [GeneratedRegex("[ \\t]*\"aim\"\\s*:\\s*\\{[^}]*\\}\\s*,[ \\t]*\\r?\\n")]
+    private static partial Regex AimProperty();
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+
+namespace Bench;
+
+/// <summary>
+/// "game": headless frame cost of the playable game. Aiming on the busiest level (time and managed bytes
+/// per frame; target at most 0.5 ms and 0 bytes), a whole flight with cuts (median and p99; target p99 at
+/// most 4 ms), and the worst frame of a flight through three enemies cut in the same physics step
+/// (target at most 8.3 ms).
+/// </summary>
+public static class GameBench
+{
+    public static int Run(string[] args)
+    {
+        LevelFile busiest = Read("16-finale.json");
+        Aiming(busiest);
+        Flight(busiest);
+        ThreeCutsAtOnce();
+        return 0;
+    }
+
+    private static void Aiming(LevelFile level)
+    {
+        using var run = new HeadlessRunner();
+        run.FrameDelta = LevelPlayback.FrameDelta;
+        LevelBuilder.Instantiate(level);
+        var centre = new Vector2(540f, 960f);
+        run.PointerPress(centre);
+        run.Frame();
+
+        // A slow back-and-forth drag: the path is retraced, redrawn and re-outlined every frame.
+        int frame = 0;
+        void AimFrame()
+        {
+            float x = MathF.Sin(frame++ * 0.05f) * 200f;
+            run.PointerMove(centre + new Vector2(x, 0f));
+            run.Frame();
+        }
+
+        for (int i = 0; i < 600; i++) AimFrame();
+        var times = new List<double>();
+        for (int i = 0; i < 600; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            AimFrame();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        double bytes = BenchClock.BytesPer(600, AimFrame);
+        Console.WriteLine($"game aiming (\"{level.Name}\"): median {BenchClock.Median(times):0.000} ms, p99 {BenchClock.Percentile(times, 0.99):0.000} ms, {bytes:0.#} managed bytes per frame (target <= 0.5 ms, 0 bytes)");
+    }
+
+    private static void Flight(LevelFile level)
+    {
+        // One untimed play first, so every code path of a flight has been compiled.
+        PlayTimed(level, level.Solution!, out _);
+        List<double> times = PlayTimed(level, level.Solution!, out LevelOutcome outcome);
+        Console.WriteLine($"game flight with cuts (\"{level.Name}\", {outcome.Result}, {times.Count} frames): median {BenchClock.Median(times):0.000} ms, p99 {BenchClock.Percentile(times, 0.99):0.000} ms, worst {times.Max():0.000} ms (target p99 <= 4 ms)");
+    }
+
+    private static void ThreeCutsAtOnce()
+    {
+        string json = """
+            {"name": "Three at once", "camera": {"position": [0, 21, -14.5], "lookAt": [0, 0, 0.8]},
+             "aim": {"position": [0, 1, -6.5], "maxLength": 12}, "solution": {"yaw": 0, "pitch": 0},
+             "objects": [
+               {"template": "hero", "position": [0, 0, -6.5]},
+               {"template": "floor", "position": [0, -0.25, 0], "size": [9, 0.5, 18]},
+               {"template": "enemy", "position": [-0.45, 0, 0], "rotation": [0, 180, 0]},
+               {"template": "enemy", "position": [0, 0, 0], "rotation": [0, 180, 0]},
+               {"template": "enemy", "position": [0.45, 0, 0], "rotation": [0, 180, 0]}
+             ]}
+            """;
+        LevelFile level = LevelFileReader.Parse("three-at-once.json", json, out string? error) ?? throw new InvalidOperationException(error);
+        PlayTimed(level, level.Solution!, out _);
+        List<double> times = PlayTimed(level, level.Solution!, out LevelOutcome outcome);
+        Console.WriteLine($"game worst frame, three cuts in one step ({outcome.Result}): {times.Max():0.000} ms (target <= 8.3 ms)");
+    }
+
+    private static List<double> PlayTimed(LevelFile file, AimTurn aim, out LevelOutcome outcome)
+    {
+        var times = new List<double>();
+        using var run = new HeadlessRunner();
+        run.FrameDelta = LevelPlayback.FrameDelta;
+        LevelController level = LevelBuilder.Instantiate(file);
+        run.Frame();
+        var centre = new Vector2(540f, 960f);
+        run.PointerPress(centre);
+        run.Frame();
+        run.PointerMove(centre + LevelPlayback.DragFor(aim, level.Player!.sensitivity));
+        run.Frame();
+        run.PointerRelease();
+        for (int i = 0; i < LevelPlayback.DefaultMaxFrames && !level.Completed; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            run.Frame();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        outcome = new LevelOutcome(level.Completed ? (level.IsVictory() ? LevelResult.Won : LevelResult.Lost) : LevelResult.Undecided, times.Count, level.EnemiesLeft, 0);
+        return times;
+    }
+
+    private static LevelFile Read(string name) =>
+        LevelFileReader.ReadFile(Path.Combine(LevelCatalogue.DefaultFolder, name), out string? error) ?? throw new InvalidOperationException(error);
+}

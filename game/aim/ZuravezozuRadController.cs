@@ -1,0 +1,250 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Audio;
+using Engine.Physics;
+using Engine.Rendering;
+using Korvane;
+using Korvane.StateMachine;
+
+/// <summary>
+/// The hero. Idle until the aim is released, then it flies along the aim ray's path in deep slow motion,
+/// accelerating to a top speed and cutting every cuttable object its cut trigger touches (each cut deepens
+/// the slow motion for a quarter of a real second); past the end of the path it falls under character
+/// physics and stands idle again. A bullet hit kills it: ragdoll on, body greyed out. It flies once.
+/// </summary>
+public class ZuravezozuRadController : Component
+{
+    /// <summary>Real seconds of deeper slow motion after each cut.</summary>
+    public const float CutSlowMotionSeconds = 0.25f;
+
+    /// <summary>How much deeper than the flying time scale a cut slows time.</summary>
+    public const float CutSlowMotionFactor = 5f;
+
+    /// <summary>Body renderer greyed out on death (its material 0); designer-set.</summary>
+    public Renderer? characterRenderer;
+
+    /// <summary>The aim ray whose path is flown; designer-set.</summary>
+    public ReflectiveRay? ray;
+
+    /// <summary>Top flying speed, world units per second of real time; designer-set.</summary>
+    public float speed = 1f;
+
+    /// <summary>Path distance from the toe cursor to the head cursor, world units; designer-set.</summary>
+    public float headToToeDistance = 1.8f;
+
+    /// <summary>Walking and falling physics, switched off while flying and when dead; designer-set.</summary>
+    public ForceBasedCharacterController? characterController;
+
+    /// <summary>Ragdoll switched on at death; designer-set.</summary>
+    public DragdollController? ragdollController;
+
+    /// <summary>Animation controller with the booleans "Idle", "Flying", "Falling"; designer-set.</summary>
+    public AnimationController? animator;
+
+    /// <summary>Flying acceleration before scaling: the speed grows by this × <see cref="flyingTimeScale"/> world units per second every real second; designer-set.</summary>
+    public float speedIncrease = 20f;
+
+    /// <summary>Global time scale while flying; designer-set.</summary>
+    public float flyingTimeScale = 0.05f;
+
+    /// <summary>Played on every cut; designer-set.</summary>
+    public AudioSource? cutSound;
+
+    /// <summary>The dead state (entered only by a bullet hit); made at the first frame.</summary>
+    public StateMachine.State? deadState;
+
+    /// <summary>Trigger volume that finds what to cut; designer-set.</summary>
+    public TriggerEvent? cutTrigger;
+
+    private ReflectivePathFollow headFollow = null!;
+    private ReflectivePathFollow toeFollow = null!;
+    private Vector3 bendPosition;
+    private StateMachine.Controller? controller;
+    private readonly StateMachine.ManualEvent followPathEvent;
+    private StateMachine.State idle = null!;
+    private StateMachine.State flying = null!;
+    private StateMachine.State falling = null!;
+    private float currentSpeed;
+    private RoutineHandle collisionTimeScaleCR;
+    private bool flyingFinished;
+    private MaterialColorShift bodyColorShift = null!;
+    private readonly Action<Collider> onCutTrigger;
+    private readonly Action restoreFlyingTimeScale;
+
+    public ZuravezozuRadController()
+    {
+        followPathEvent = new StateMachine.ManualEvent();
+        onCutTrigger = OnCutTrigger;
+        restoreFlyingTimeScale = () => TimeScaler.SetTimeScale(flyingTimeScale);
+    }
+
+    /// <summary>Fired by the aim input on release; switches idle to flying and does nothing in any other state.</summary>
+    public StateMachine.ManualEvent FollowPathEvent => followPathEvent;
+
+    /// <summary>Top speed in path units per second of scaled time.</summary>
+    public float ScaledSpeed => speed / flyingTimeScale;
+
+    /// <summary>Acceleration in path units per second per second of scaled time.</summary>
+    public float ScaledIncreaseSpeed => speedIncrease / flyingTimeScale;
+
+    /// <summary>Current flying speed, path units per second of scaled time.</summary>
+    public float CurrentSpeed => currentSpeed;
+
+    /// <summary>Distance of the hero along the path.</summary>
+    public float PathPosition => toeFollow.ScalarPosition;
+
+    /// <summary>The bounce point between the toe and the head cursor, or the head's point.</summary>
+    public Vector3 BendPosition => bendPosition;
+
+    /// <summary>The current state, or null before the first frame.</summary>
+    public StateMachine.State? CurrentState => controller?.CurrentState;
+
+    public bool IsIdle => CurrentState != null && CurrentState == idle;
+
+    public bool IsFlying => CurrentState != null && CurrentState == flying;
+
+    public bool IsFalling => CurrentState != null && CurrentState == falling;
+
+    /// <summary>True once the flying state has ended (also when it ended by death).</summary>
+    public bool FinishedReflectivePath() => flyingFinished;
+
+    public bool IsDead() => controller != null && controller.CurrentState == deadState;
+
+    /// <summary>A bullet's ray cast hit one of the hero's colliders (sent by name up the hit object's ancestry).</summary>
+    public void BulletHit(RayHit hitInfo)
+    {
+        if (controller != null && controller.CurrentState != deadState)
+        {
+            controller.Start(deadState!);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        controller = new StateMachine.Controller();
+        headFollow = new ReflectivePathFollow(ray!);
+        toeFollow = new ReflectivePathFollow(ray!);
+        characterController!.Enabled = false;
+        cutTrigger!.OnTriggerEnteredEvent += onCutTrigger;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        idle = new StateMachine.State(new StateMachine.ActionBehaviour(
+            () =>
+            {
+                characterController!.Enabled = true;
+                animator!.SetBool("Idle", true);
+            },
+            () =>
+            {
+                characterController!.Enabled = false;
+                animator!.SetBool("Idle", false);
+            },
+            null));
+        flying = new StateMachine.State(new StateMachine.ActionBehaviour(EnterFlying, LeaveFlying, FlyingUpdate));
+        falling = new StateMachine.State(new StateMachine.ActionBehaviour(
+            () =>
+            {
+                animator!.SetBool("Falling", true);
+                Transform.Rotation = Quaternion.Identity;
+                characterController!.Enabled = true;
+            },
+            () => animator!.SetBool("Falling", false),
+            null));
+
+        bodyColorShift = new MaterialColorShift(this, 0, characterRenderer!);
+        deadState = new StateMachine.State(new StateMachine.ActionBehaviour(
+            () =>
+            {
+                characterController!.Enabled = false;
+                animator!.Enabled = false;
+                ragdollController!.Enabled = true;
+                bodyColorShift.Grayout(0.5f);
+            },
+            () =>
+            {
+                characterController!.Enabled = true;
+                animator!.Enabled = true;
+                ragdollController!.Enabled = false;
+            },
+            null));
+
+        idle.Transitions.Add(new StateMachine.State.Transition(followPathEvent, flying));
+        flying.Transitions.Add(new StateMachine.State.Transition(
+            new StateMachine.PredicateEvent(() => ray!.IsOutOfRange(toeFollow.ScalarPosition)), falling));
+        falling.Transitions.Add(new StateMachine.State.Transition(
+            new StateMachine.PredicateEvent(() => characterController!.OnGround()), idle));
+
+        controller!.Start(idle);
+        flying.StateEnded += _ => flyingFinished = true;
+    }
+
+    protected override void OnFrame() => controller?.Update();
+
+    protected override void OnDestroy()
+    {
+        if (cutTrigger.Exists())
+        {
+            cutTrigger!.OnTriggerEnteredEvent -= onCutTrigger;
+        }
+    }
+
+    private void EnterFlying()
+    {
+        animator!.SetBool("Flying", true);
+        TimeScaler.SetTimeScale(flyingTimeScale);
+        currentSpeed = 0f;
+        characterController!.Enabled = false;
+    }
+
+    private void LeaveFlying()
+    {
+        animator!.SetBool("Flying", false);
+        TimeScaler.SetTimeScale(1f);
+        collisionTimeScaleCR.Stop();
+        collisionTimeScaleCR = default;
+        characterController!.Enabled = true;
+    }
+
+    private void FlyingUpdate()
+    {
+        float dt = Time.Delta;
+        currentSpeed = MathF.Min(ScaledSpeed, currentSpeed + dt * ScaledIncreaseSpeed);
+        toeFollow.ScalarPosition += dt * currentSpeed;
+        headFollow.ScalarPosition = toeFollow.ScalarPosition + headToToeDistance;
+
+        ReflectiveRay path = ray!;
+        Ray toeLeg = path.GetOriginRay(toeFollow.ScalarPosition);
+        Ray headLeg = path.GetOriginRay(headFollow.ScalarPosition);
+        bendPosition = toeLeg.Origin != headLeg.Origin ? headLeg.Origin : headFollow.Evaluate();
+
+        // The drawn path begins at the hero.
+        path.minDrawDistance = toeFollow.ScalarPosition;
+        Transform.Position = toeFollow.Evaluate();
+        Transform.Rotation = Rotations.LookRotation(toeLeg.Direction, Vector3.UnitY);
+    }
+
+    private void OnCutTrigger(Collider other)
+    {
+        if (controller == null || controller.CurrentState != flying)
+        {
+            return;
+        }
+
+        DestructableObject? target = other.SceneObject.GetComponentInParent<DestructableObject>(true);
+        if (target == null)
+        {
+            return;
+        }
+
+        target.CutObject(Transform.Position, Transform.Up);
+        cutSound!.Play();
+        TimeScaler.SetTimeScale(flyingTimeScale / CutSlowMotionFactor);
+
+        // Each cut restarts the window, so the deeper slow motion lasts a quarter second after the last cut.
+        collisionTimeScaleCR.Stop();
+        collisionTimeScaleCR = StartRoutine(CommonCoroutine.Delay(CutSlowMotionSeconds, true, restoreFlyingTimeScale));
+    }
+}

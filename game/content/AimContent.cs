@@ -1,0 +1,182 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Physics;
+using Engine.Rendering;
+using Korvane;
+
+/// <summary>
+/// The templates of the aim and the arena: the hero, the aim ray with its leg and marker templates, walls,
+/// terminating walls, obstacles and the floor. Surfaces are unit boxes scaled by a level's "size".
+/// </summary>
+public static class AimContent
+{
+    public const string Hero = "hero";
+    public const string AimRay = "aim-ray";
+    public const string Wall = "wall";
+    public const string TerminatingWall = "terminating-wall";
+    public const string Obstacle = "obstacle";
+    public const string Floor = "floor";
+
+    /// <summary>Top flying speed, units per real second: a typical 14-unit path takes about two real seconds.</summary>
+    public const float HeroSpeed = 7f;
+
+    /// <summary>
+    /// Flying acceleration before scaling: the speed grows by this × the flying time scale per real second
+    /// (15 units per second per second), so top speed comes within half a real second and the launch reads as a dash.
+    /// </summary>
+    public const float HeroAcceleration = 300f;
+
+    /// <summary>Deep slow motion: the world moves at a twentieth of its speed while the hero flies.</summary>
+    public const float FlyingTimeScale = 0.05f;
+
+    /// <summary>Degrees of aim turn for a drag across the screen's longer side.</summary>
+    public const float AimSensitivity = 120f;
+
+    private static readonly Color WallColor = new(0.97f, 0.84f, 0.6f);
+    private static readonly Color ObstacleColor = new(0.55f, 0.66f, 0.95f);
+    private static readonly Color FloorColor = new(0.6f, 0.84f, 0.62f);
+    private static readonly Color TerminateColor = new(0.78f, 0.06f, 0.12f);
+
+    public static void Register()
+    {
+        GameLayers.Name();
+        ContentLibrary.Register(Hero, BuildHero);
+        ContentLibrary.Register(AimRay, BuildAimRay);
+        ContentLibrary.Register(Wall, () => BuildSurface("Wall", new Material("wall", WallColor), "Untagged", true));
+        ContentLibrary.Register(TerminatingWall, () => BuildSurface("Terminating Wall", new Material("terminating wall", TerminateColor, ShaderKind.Unlit), ReflectiveRay.TerminateTag, true));
+        ContentLibrary.Register(Obstacle, () => BuildSurface("Obstacle", new Material("obstacle", ObstacleColor), "Untagged", true));
+        ContentLibrary.Register(Floor, () => BuildSurface("Floor", new Material("floor", FloorColor), "Untagged", false));
+    }
+
+    /// <summary>A surface the aim bounces off: a unit box on the reflective layer.</summary>
+    public static SceneObject BuildSurface(string name, Material material, string tag, bool castsShadow)
+    {
+        var root = SceneObject.CreateTemplate(name);
+        root.Tag = tag;
+        root.Layer = GameLayers.Reflective;
+        root.AddComponent<MeshFilter>().Mesh = Meshes.Cube;
+        var renderer = root.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        renderer.CastsShadow = castsShadow;
+        Surfaces.AddBox(root);
+        return root;
+    }
+
+    private static SceneObject BuildHero()
+    {
+        var root = SceneObject.CreateTemplate("Hero");
+        root.Layer = GameLayers.Hero;
+        HumanoidRig rig = HeroCharacter.Build(root);
+
+        // The walking body: a capsule standing on the hero's feet, split off into its own object at creation.
+        var capsule = new SceneObject("Body Capsule", root.Transform) { Layer = GameLayers.Hero };
+        var body = capsule.AddComponent<RigidBody>();
+        body.Mass = 1f;
+        body.FreezeRotation = true;
+        var shape = capsule.AddComponent<CapsuleCollider>();
+        shape.Center = new Vector3(0f, 0.9f, 0f);
+        shape.Radius = 0.32f;
+        shape.Height = 1.8f;
+        var characterController = root.AddComponent<ForceBasedCharacterController>();
+        characterController.rb = body;
+
+        var ragdoll = root.AddComponent<DragdollController>();
+        AssignRagdoll(ragdoll, rig.Bodies!);
+        ragdoll.Enabled = false;
+
+        // Gunmen aim at the upper chest, not the feet, so their fire clears the level's low cover.
+        new SceneObject(LevelBuilder.AimTargetName, root.Transform).Transform.LocalPosition = new Vector3(0f, 1.45f, 0f);
+
+        var triggerObject = new SceneObject("Cut Trigger", root.Transform) { Layer = GameLayers.Hero };
+        triggerObject.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        var cutTrigger = Surfaces.AddCutTrigger(triggerObject, new Vector3(1.2f, 1.6f, 1.4f));
+
+        var soundObject = new SceneObject("Cut Sound", root.Transform);
+        var cutSound = soundObject.AddComponent<AudioSource>();
+        cutSound.Clip = Sounds.CutSwoosh;
+        cutSound.Volume = 0.9f;
+        cutSound.MixerGroup = Resources.Load<AudioMixer>("Audio/GameMixer")?.FindGroup("FX");
+
+        var hero = root.AddComponent<ZuravezozuRadController>();
+        hero.characterRenderer = rig.Body;
+        hero.animator = rig.Animator;
+        hero.characterController = characterController;
+        hero.ragdollController = ragdoll;
+        hero.cutTrigger = cutTrigger;
+        hero.cutSound = cutSound;
+        hero.speed = HeroSpeed;
+        hero.speedIncrease = HeroAcceleration;
+        hero.flyingTimeScale = FlyingTimeScale;
+        capsule.AddComponent<HeroBulletRelay>().hero = hero;
+        return root;
+    }
+
+    private static void AssignRagdoll(DragdollController ragdoll, RigidBody[] bodies)
+    {
+        ragdoll.pelvis = bodies[(int)HumanoidBone.Pelvis];
+        ragdoll.lHip = bodies[(int)HumanoidBone.LeftHip];
+        ragdoll.lKnee = bodies[(int)HumanoidBone.LeftKnee];
+        ragdoll.rHip = bodies[(int)HumanoidBone.RightHip];
+        ragdoll.rKnee = bodies[(int)HumanoidBone.RightKnee];
+        ragdoll.lArm = bodies[(int)HumanoidBone.LeftArm];
+        ragdoll.lElbow = bodies[(int)HumanoidBone.LeftElbow];
+        ragdoll.rArm = bodies[(int)HumanoidBone.RightArm];
+        ragdoll.rElbow = bodies[(int)HumanoidBone.RightElbow];
+        ragdoll.mSpine = bodies[(int)HumanoidBone.MidSpine];
+        ragdoll.head = bodies[(int)HumanoidBone.Head];
+    }
+
+    private static SceneObject BuildAimRay()
+    {
+        var root = SceneObject.CreateTemplate("Aim Ray");
+        var ray = root.AddComponent<ReflectiveRay>();
+        ray.maxLength = 14f;
+        ray.hitOffset = 0.2f;
+        ray.sphereCastSize = 0.5f;
+        ray.maxVisualizeNode = 4;
+        ray.reflectiveMask = GameLayers.ReflectiveMask;
+        ray.lineTemplate = BuildLeg();
+        ray.impactVisualTemplate = BuildMarker();
+
+        // Bright and solid at the hero, fading as the path goes on: what is near is what matters.
+        ray.colorGradient = new ColorGradient();
+        ray.colorGradient.keys.Add(new ColorGradientKey(0f, new Color(0.92f, 1f, 1f, 1f)));
+        ray.colorGradient.keys.Add(new ColorGradientKey(0.5f, new Color(0.25f, 0.9f, 1f, 0.85f)));
+        ray.colorGradient.keys.Add(new ColorGradientKey(1f, new Color(0.55f, 0.35f, 1f, 0.3f)));
+        return root;
+    }
+
+    private static LineDrawer BuildLeg()
+    {
+        var template = SceneObject.CreateTemplate("Aim Leg");
+        var line = template.AddComponent<LineDrawer>();
+        line.UseWorldSpace = true;
+        line.Width = 0.16f;
+        return line;
+    }
+
+    private static ImpactPoint BuildMarker()
+    {
+        // A small glowing bead: readable from the camera above whatever the wall's facing.
+        var template = SceneObject.CreateTemplate("Aim Marker");
+        var bead = new SceneObject("Bead", template.Transform);
+        bead.AddComponent<MeshFilter>().Mesh = Meshes.Bead;
+        var renderer = bead.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material("aim marker", Color.White, ShaderKind.Unlit);
+        var marker = template.AddComponent<ImpactPoint>();
+        marker.renderers.Add(renderer);
+        return marker;
+    }
+
+    private static class Meshes
+    {
+        public static readonly Mesh Cube = Primitives.Cube();
+        public static readonly Mesh Bead = Primitives.Sphere(0.2f, 8, 12);
+    }
+
+    private static class Sounds
+    {
+        public static readonly AudioClip CutSwoosh = SoundSynth.CutSwoosh();
+    }
+}

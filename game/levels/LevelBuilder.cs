@@ -1,0 +1,79 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Builds a level from its file into the scene: a root with the aim input, the level rules and the camera
+/// framing; the aim ray on its own object at its start pose; every placed template; then the wiring (the
+/// hero flies the ray, the aim input turns it, enemies aim at the hero). The tree is built inactive and
+/// switched on at the end, so every component wakes up with its references in place.
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>Name of the child of the hero that enemies aim at.</summary>
+    public const string AimTargetName = "Aim Target";
+
+    /// <summary>The aim ray's world rotation at the level's start.</summary>
+    public static Quaternion StartRotation(AimStart aim) => Rotations.Euler(-aim.Pitch, aim.Yaw, 0f);
+
+    /// <summary>The rotation a turn gives from a start rotation (turn about world axes).</summary>
+    public static Quaternion Turned(Quaternion start, AimTurn turn) => Rotations.Compose(Rotations.Euler(-turn.Pitch, turn.Yaw, 0f), start);
+
+    /// <summary>Builds <paramref name="file"/>'s level; <paramref name="number"/> is its place in the catalogue from 1 (0: none).</summary>
+    public static LevelController Instantiate(LevelFile file, int number = 0)
+    {
+        var root = new SceneObject("Level " + file.Name);
+        root.SetActive(false);
+        var player = root.AddComponent<PlayerController>();
+        player.sensitivity = AimContent.AimSensitivity;
+        var level = root.AddComponent<LevelController>();
+        var framing = root.AddComponent<LevelCamera>();
+        framing.position = file.Camera.Position;
+        framing.lookAt = file.Camera.LookAt;
+        framing.fieldOfView = file.Camera.FieldOfView;
+        var hud = root.AddComponent<PlayHud>();
+        hud.level = level;
+        hud.number = number;
+        hud.levelName = file.Name;
+        hud.showHint = number == 1;
+
+        ContentLibrary.TryGet(AimContent.AimRay, out SceneObject rayTemplate);
+        SceneObject rayObject = SceneObject.Instantiate(rayTemplate, file.Aim.Position, StartRotation(file.Aim), root.Transform);
+        var ray = rayObject.GetComponent<ReflectiveRay>()!;
+        ray.maxLength = file.Aim.MaxLength;
+
+        ZuravezozuRadController? hero = null;
+        foreach (LevelObjectEntry entry in file.Objects)
+        {
+            ContentLibrary.TryGet(entry.Template, out SceneObject template);
+            SceneObject obj = SceneObject.Instantiate(template, entry.Position, Rotations.Euler(entry.Rotation), root.Transform);
+            if (entry.Name != null)
+            {
+                obj.Name = entry.Name;
+            }
+
+            if (entry.Size is { } size)
+            {
+                obj.Transform.LocalScale = size;
+            }
+
+            foreach (LevelFieldValue value in entry.Fields)
+            {
+                LevelFieldSetter.Apply(obj, value);
+            }
+
+            hero ??= obj.GetComponent<ZuravezozuRadController>();
+        }
+
+        hero!.ray = ray;
+        player.ray = ray;
+        player.zuravezozuRad = hero;
+        Transform aimTarget = hero.Transform.Find(AimTargetName) ?? hero.Transform;
+        foreach (EnemyController enemy in root.GetComponentsInChildren<EnemyController>(true))
+        {
+            enemy.target ??= aimTarget;
+        }
+
+        root.SetActive(true);
+        return level;
+    }
+}
