@@ -84,7 +84,14 @@ public static class PhysicsBench
             samples.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         double bytes = BenchClock.BytesPer(steps, () => world.Step(0.02f));
-        Console.WriteLine($"physics: step, {label} ({world.BodyCount} bodies): median {BenchClock.Median(samples):F3} ms, p95 {BenchClock.Percentile(samples, 0.95):F3} ms, {bytes:F1} managed bytes/step");
+        var raw = new List<double>(steps);
+        for (int i = 0; i < steps; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            world.StepJitterOnly(0.02f);
+            raw.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        Console.WriteLine($"physics: step, {label} ({world.BodyCount} bodies): median {BenchClock.Median(samples):F3} ms, p95 {BenchClock.Percentile(samples, 0.95):F3} ms, {bytes:F1} managed bytes/step; Jitter2's step alone median {BenchClock.Median(raw):F3} ms");
     }
 
     private static void Loop(int n, Action<int> body)

@@ -72,6 +72,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         UpdateTriggers();
     }
 
+    /// <summary>Only Jitter2's own step, without our sync, forces, write-back or contacts: the benchmark's baseline.</summary>
+    internal void StepJitterOnly(float stepLength) => world.Step(stepLength, false);
+
     public void Dispose()
     {
         if (disposed) return;

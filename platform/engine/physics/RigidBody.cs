@@ -41,6 +41,10 @@ public sealed class RigidBody : Component
     private Vector3 angularVelocity;
     private Vector3 pendingVelocityRate;
     private Vector3 pendingTorque;
+    private (float Linear, float Angular) appliedDamping;
+    private bool appliedKinematic;
+    private bool appliedFreeze;
+    private float appliedMass;
     private bool hasMoveTarget;
     private Vector3 movePosition;
     private Quaternion moveRotation;
@@ -79,24 +83,39 @@ public sealed class RigidBody : Component
         get => isKinematic;
         set
         {
-            if (isKinematic == value) return;
             isKinematic = value;
-            if (Native is null) return;
-            // A body switching kind starts from its transform's pose, where other code may have put it.
-            SyncFromTransform();
-            Native.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-            if (value)
-            {
-                Native.Velocity = JVector.Zero;
-                Native.AngularVelocity = JVector.Zero;
-            }
-            else
-            {
-                UpdateMassInertia();
-                Native.SetActivationState(true);
-            }
-            hasMoveTarget = false;
+            ApplyKind();
         }
+    }
+
+    private void ApplyKind()
+    {
+        if (Native is null || appliedKinematic == isKinematic) return;
+        appliedKinematic = isKinematic;
+        // A body switching kind starts from its transform's pose, where other code may have put it.
+        SyncFromTransform();
+        Native.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (isKinematic)
+        {
+            Native.Velocity = JVector.Zero;
+            Native.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            UpdateMassInertia();
+            Native.SetActivationState(true);
+        }
+        hasMoveTarget = false;
+    }
+
+    /// <summary>Designer fields written directly (not through their properties) take effect at the next step.</summary>
+    private void ApplyFieldChanges()
+    {
+        var native = Native!;
+        if (appliedKinematic != isKinematic) ApplyKind();
+        if (native.AffectedByGravity != useGravity) native.AffectedByGravity = useGravity;
+        if (appliedFreeze != freezeRotation) FreezeRotation = freezeRotation;
+        if (appliedMass != mass && mass > 0f && float.IsFinite(mass)) UpdateMassInertia();
     }
 
     public bool FreezeRotation
@@ -105,7 +124,9 @@ public sealed class RigidBody : Component
         set
         {
             freezeRotation = value;
-            if (Native is not null) Native.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
+            if (Native is null) return;
+            appliedFreeze = value;
+            Native.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
         }
     }
 
@@ -276,6 +297,9 @@ public sealed class RigidBody : Component
         moveRotation = Quaternion.Normalize(rotation);
     }
 
+    /// <summary>A dynamic body at rest long enough is put to sleep (costs nothing) until something touches or pushes it.</summary>
+    public bool IsSleeping => Native is not null && !isKinematic && !Native.IsActive;
+
     /// <summary>Wakes a sleeping body.</summary>
     public void WakeUp() => Native?.SetActivationState(true);
 
@@ -290,9 +314,12 @@ public sealed class RigidBody : Component
         native.Position = Transform.Position.ToJ();
         native.Orientation = Transform.Rotation.ToJ();
         native.Damping = (0f, 0f);
+        appliedDamping = (0f, 0f);
         native.AffectedByGravity = useGravity;
         native.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         native.AllowedMotion = freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        appliedKinematic = isKinematic;
+        appliedFreeze = freezeRotation;
         if (!isKinematic)
         {
             native.Velocity = velocity.ToJ();
@@ -316,7 +343,8 @@ public sealed class RigidBody : Component
 
     internal void UpdateMassInertia()
     {
-        if (Native is null || !(mass > 0f)) return;
+        if (Native is null || !(mass > 0f) || !float.IsFinite(mass)) return;
+        appliedMass = mass;
         for (int i = 0; i < Colliders.Count; i++)
         {
             if (Colliders[i] is not MeshCollider || Colliders[i].Shapes.Count == 0) continue;
@@ -352,6 +380,7 @@ public sealed class RigidBody : Component
     internal void BeforeStep(float dt)
     {
         var native = Native!;
+        ApplyFieldChanges();
         if (isKinematic)
         {
             if (hasMoveTarget)
@@ -366,17 +395,22 @@ public sealed class RigidBody : Component
             }
             return;
         }
-        bool pending = pendingVelocityRate != Vector3.Zero || pendingTorque != Vector3.Zero;
-        if (!pending && drag <= 0f && angularDrag <= 0f) return;
-        if (!pending && !native.IsActive) return;
+        // Drag goes through Jitter2's per-step damping (v × (1 − f) with f = drag·dt / (1 + drag·dt), the
+        // same as v / (1 + drag·dt)): writing velocities ourselves would keep resting bodies from sleeping.
+        float linear = drag > 0f ? drag * dt / (1f + drag * dt) : 0f;
+        float angular = angularDrag > 0f ? angularDrag * dt / (1f + angularDrag * dt) : 0f;
+        if (linear != appliedDamping.Linear || angular != appliedDamping.Angular)
+        {
+            appliedDamping = (linear, angular);
+            native.Damping = appliedDamping;
+        }
+        if (pendingVelocityRate == Vector3.Zero && pendingTorque == Vector3.Zero) return;
         var v = native.Velocity.ToV() + pendingVelocityRate * dt;
         var w = native.AngularVelocity.ToV();
         if (pendingTorque != Vector3.Zero && !freezeRotation) w += ApplyInertia(pendingTorque, inverse: true) * dt;
-        if (drag > 0f) v *= 1f / (1f + drag * dt);
-        if (angularDrag > 0f) w *= 1f / (1f + angularDrag * dt);
         native.Velocity = v.ToJ();
         native.AngularVelocity = (freezeRotation ? Vector3.Zero : w).ToJ();
-        if (pending) native.SetActivationState(true);
+        native.SetActivationState(true);
         pendingVelocityRate = Vector3.Zero;
         pendingTorque = Vector3.Zero;
     }

@@ -118,6 +118,23 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void RestingBodyWithDrag_FallsAsleep_AndAForceWakesIt()
+    {
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var rb = Body(Box("crate", new Vector3(0, 0.5f, 0), Vector3.One));
+        rb.Drag = 0.5f;
+        rb.AngularDrag = 0.5f;
+
+        run.RunFrames(200);
+        Assert.True(rb.IsSleeping);
+
+        rb.AddForce(new Vector3(0, 3, 0), ForceMode.VelocityChange);
+        run.Frame();
+        Assert.False(rb.IsSleeping);
+        Assert.True(rb.Transform.Position.Y > 0.5f);
+    }
+
+    [Fact]
     public void DynamicBody_FallsUnderGravity_AndWritesItsPoseBack()
     {
         var rb = Body(Sphere("ball", new Vector3(0, 10, 0), 0.5f));
@@ -145,6 +162,27 @@ public sealed class BodyTests : IDisposable
         rb.IsKinematic = false;
         run.RunFrames(10);
         Assert.True(rb.Transform.Position.Y < 5f);
+    }
+
+    [Fact]
+    public void DesignerFieldsWrittenDirectly_TakeEffectAtTheNextStep()
+    {
+        var box = Box("crate", new Vector3(0, 10, 0), Vector3.One);
+        var rb = Body(box);
+        rb.isKinematic = true;
+        box.size = new Vector3(4, 1, 1);
+        run.RunFrames(5);
+
+        Assert.Equal(10f, rb.Transform.Position.Y, 4);
+        Assert.True(PhysicsQuery.Raycast(new Vector3(1.8f, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(box, hit.Collider);
+
+        rb.isKinematic = false;
+        rb.useGravity = false;
+        rb.Velocity = new Vector3(1, 0, 0);
+        run.RunFrames(5);
+        Assert.Equal(10f, rb.Transform.Position.Y, 3);
+        Assert.True(rb.Transform.Position.X > 0.05f);
     }
 
     [Fact]
