@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace App.Tests;
+
+/// <summary>Runs the built game executable, as a player's shell would.</summary>
+public sealed class ProcessTests
+{
+    private static (int Code, string Out, string Err) RunApp(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "App.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the game did not exit");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void UnknownFlag_ExitsWithCode2_AndSaysWhy()
+    {
+        var (code, _, err) = RunApp("--no-such-flag");
+        Assert.Equal(2, code);
+        Assert.Contains("unknown option '--no-such-flag'", err);
+    }
+
+    [Fact]
+    public void Headless_PlaysFrames_AndReportsTheGameState()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "korvane-app-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, err) = RunApp("--headless", "--frames", "120", "--data-dir", dir);
+            Assert.True(code == 0, err);
+            Assert.Contains("state: Playing", output);
+            Assert.True(File.Exists(Path.Combine(dir, "analytics", "events.jsonl")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
