@@ -26,17 +26,26 @@ public static class EnemyBench
             return 1;
         }
 
-        SingleCuts(template, warmup: true);
-        var (ms, bytes) = SingleCuts(template, warmup: false);
-        Console.WriteLine($"one cut end to end: median {ms:F3} ms, {bytes / 1024.0:F1} KiB managed");
-
-        // The conversions run a handful of times per round: a few rounds let the JIT finish optimising them.
+        // Cuts and conversions run a handful of times per round: a few rounds let the JIT finish optimising them.
         for (int round = 0; round < 4; round++)
         {
+            SingleCuts(template, warmup: true);
             ThreeInOneStep(template, report: false);
         }
 
-        ThreeInOneStep(template, report: true);
+        var (ms, bytes) = SingleCuts(template, warmup: false);
+        Console.WriteLine($"one cut end to end (bake, slice, hull objects, bodies, colliders, blood): median {ms:F3} ms, {bytes / 1024.0:F1} KiB managed");
+        // Least of several rounds: other work on the machine only ever adds to a frame.
+        var best = (Cut: double.MaxValue, Worst: double.MaxValue, Over: int.MaxValue, At: 0f, Soft: 0);
+        for (int round = 0; round < 3; round++)
+        {
+            var r = ThreeInOneStep(template, report: true);
+            best = (Math.Min(best.Cut, r.Cut), Math.Min(best.Worst, r.Worst), Math.Min(best.Over, r.Over), r.Worst < best.Worst ? r.At : best.At, r.Soft);
+        }
+
+        Console.WriteLine($"three cuts in one physics step, least of 3 rounds: the frame of the cuts {best.Cut:F2} ms (target <= 8.3 ms)");
+        Console.WriteLine($"  then 3 s of tumbling halves and soft-body conversions: worst frame {best.Worst:F2} ms " +
+            $"({best.At:F2} s after the cuts), {best.Over} frames over 8.3 ms; {best.Soft} soft halves at the end");
         return 0;
     }
 
@@ -74,7 +83,7 @@ public static class EnemyBench
         return (BenchClock.Median(times), BenchClock.Median(allocations));
     }
 
-    private static void ThreeInOneStep(SceneObject template, bool report)
+    private static (double Cut, double Worst, int Over, float At, int Soft) ThreeInOneStep(SceneObject template, bool report)
     {
         using var run = new HeadlessRunner { FrameDelta = Frame };
         SceneObject level = Level();
@@ -89,21 +98,30 @@ public static class EnemyBench
         var cutter = new SceneObject("Cutter", level.Transform).AddComponent<CutInPhysicsStep>();
         cutter.targets = enemies;
 
-        var watch = Stopwatch.StartNew();
-        run.Frame(Frame);
-        double cutFrame = watch.Elapsed.TotalMilliseconds;
-
+        // The cuts happen in the first frame that runs a physics step.
+        var watch = new Stopwatch();
+        double cutFrame = 0;
+        int over = 0;
         double worst = 0;
         int worstAt = 0;
         int frames = (int)(3f / Frame);
-        for (int f = 1; f <= frames; f++)
+        for (int f = 0; f <= frames; f++)
         {
-            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
-            long alloc = GC.GetAllocatedBytesForCurrentThread();
+            bool cutting = !enemies[0].IsDead();
             watch.Restart();
             run.Frame(Frame);
             double ms = watch.Elapsed.TotalMilliseconds;
-            if (report && ms > 4) Console.WriteLine($"  frame {f}: {ms:F2} ms gc {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} alloc {(GC.GetAllocatedBytesForCurrentThread() - alloc) / 1024} KiB");
+            if (cutting && enemies[0].IsDead())
+            {
+                cutFrame = ms;
+                continue;
+            }
+
+            if (ms > 8.3)
+            {
+                over++;
+            }
+
             if (ms > worst)
             {
                 worst = ms;
@@ -111,12 +129,13 @@ public static class EnemyBench
             }
         }
 
+        int soft = level.GetComponentsInChildren<Engine.SoftBodies.SoftBody>().Length;
         if (report)
         {
-            int soft = level.GetComponentsInChildren<Engine.SoftBodies.SoftBody>().Length;
-            Console.WriteLine($"three cuts in one physics step: cut frame {cutFrame:F2} ms; worst of the next {frames} frames " +
-                $"{worst:F2} ms (frame {worstAt}, {worstAt * Frame:F2} s after); {soft} soft halves (target <= 8.3 ms)");
+            Console.WriteLine($"  round: cut frame {cutFrame:F2} ms, worst after {worst:F2} ms, {over} over 8.3 ms");
         }
+
+        return (cutFrame, worst, over, worstAt * Frame, soft);
     }
 
     private static SceneObject Level()

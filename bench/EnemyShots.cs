@@ -65,7 +65,7 @@ public static class EnemyShots
         Camera camera = Stage();
         SceneObject level = Level();
         Assert(ContentLibrary.TryGet(ExplosiveTemplate.TemplateName, out SceneObject template), "no explosive template");
-        var explosive = SceneObject.Instantiate(template, new Vector3(0f, 0f, 0.5f), Quaternion.Identity, level.Transform).GetComponent<Explosive>()!;
+        var explosive = SceneObject.Instantiate(template, new Vector3(0f, 0f, 0.5f), Quaternion.Identity, level.Transform).GetComponentInChildren<Explosive>()!;
         Enemy(level, new Vector3(-1.6f, 0f, 0.2f), 120f);
         Enemy(level, new Vector3(1.5f, 0f, 1.2f), 230f);
         Enemy(level, new Vector3(0.4f, 0f, 2.4f), 190f);

@@ -5,7 +5,7 @@ using Engine.Physics;
 using Engine.Rendering;
 
 /// <summary>
-/// The explosive: a red drum standing on its origin. Cut, it bursts into shell pieces that were hidden
+/// The explosive: a red drum standing on its origin, with its blast volume beside it. Cut, it bursts into shell pieces that were hidden
 /// inside it, shows a fireball with smoke and sparks, bangs, and tells everyone standing in its blast
 /// volume. The blast volume ignores ray casts, so the aim ray neither bounces off nor outlines it.
 /// </summary>
@@ -13,6 +13,7 @@ public static class ExplosiveTemplate
 {
     public const string TemplateName = "explosive";
     public const string BlastVolumeName = "BlastVolume";
+    public const string DrumName = "Drum";
 
     /// <summary>Who stands within this distance of the drum's centre (world units) is caught by the blast.</summary>
     public const float BlastVolumeRadius = 3.5f;
@@ -36,10 +37,13 @@ public static class ExplosiveTemplate
 
     public static SceneObject Build()
     {
+        // The blast volume stands beside the drum, not inside it: whatever touches the volume (the hero's cut
+        // trigger flying past) must not find the drum's cuttable part among its ancestors.
         var root = SceneObject.CreateTemplate("Explosive");
+        var drumObject = new SceneObject(DrumName, root.Transform);
         Mesh drum = BarrelMeshes.Drum;
-        root.AddComponent<MeshFilter>().Mesh = drum;
-        var renderer = root.AddComponent<MeshRenderer>();
+        drumObject.AddComponent<MeshFilter>().Mesh = drum;
+        var renderer = drumObject.AddComponent<MeshRenderer>();
         renderer.SharedMaterials = drumMaterials ??=
         [
             new Material("barrel paint", new Color(0.86f, 0.16f, 0.12f, 1f)),
@@ -47,8 +51,8 @@ public static class ExplosiveTemplate
             new Material("barrel lid", new Color(0.98f, 0.78f, 0.1f, 1f)),
         ];
         renderer.CastsShadow = true;
-        root.AddComponent<ConvexMeshCollider>().Mesh = drum;
-        var destructable = root.AddComponent<DestructableObject>();
+        drumObject.AddComponent<ConvexMeshCollider>().Mesh = drum;
+        var destructable = drumObject.AddComponent<DestructableObject>();
         destructable.renderer = renderer;
 
         var volume = new SceneObject(BlastVolumeName, root.Transform);
@@ -59,13 +63,13 @@ public static class ExplosiveTemplate
         sphere.Radius = BlastVolumeRadius;
         var trigger = volume.AddComponent<TriggerEvent>();
 
-        var explosive = root.AddComponent<Explosive>();
+        var explosive = drumObject.AddComponent<Explosive>();
         explosive.destructableObject = destructable;
         explosive.triggerEvent = trigger;
         explosive.radius = BlastRadius;
         explosive.power = BlastPower;
         explosive.explosionParticle = BlastEffect.Template();
-        AddPieces(root, explosive.explodedParts);
+        AddPieces(drumObject, explosive.explodedParts);
         return root;
     }
 

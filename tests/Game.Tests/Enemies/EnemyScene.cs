@@ -25,7 +25,7 @@ internal static class EnemyScene
     public static Explosive Explosive(SceneObject level, Vector3 position)
     {
         Assert.True(ContentLibrary.TryGet(ExplosiveTemplate.TemplateName, out SceneObject template));
-        return SceneObject.Instantiate(template, position, Quaternion.Identity, level.Transform).GetComponent<Explosive>()!;
+        return SceneObject.Instantiate(template, position, Quaternion.Identity, level.Transform).GetComponentInChildren<Explosive>()!;
     }
 
     /// <summary>A static wall of the given size standing on the floor at <paramref name="centre"/>.</summary>

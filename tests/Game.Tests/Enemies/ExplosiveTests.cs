@@ -64,6 +64,37 @@ public class ExplosiveTests
     }
 
     [Fact]
+    public void BlastVolume_IsNotACutTarget_ForACutTriggerPassingThroughIt()
+    {
+        using var run = new HeadlessRunner();
+        SceneObject level = EnemyScene.Level();
+        Explosive explosive = EnemyScene.Explosive(level, Vector3.Zero);
+
+        // What the hero's cut trigger does with a contact: the nearest cuttable part up the ancestry.
+        var cutTrigger = new SceneObject("Cut Trigger", level.Transform);
+        cutTrigger.Transform.Position = new Vector3(2.5f, 1f, 0f);
+        cutTrigger.AddComponent<RigidBody>().IsKinematic = true;
+        cutTrigger.AddComponent<BoxCollider>().IsTrigger = true;
+        var touched = cutTrigger.AddComponent<TriggerEvent>();
+        var cutTargets = new List<DestructableObject>();
+        touched.OnTriggerEnteredEvent += other =>
+        {
+            if (other.SceneObject.GetComponentInParent<DestructableObject>() is { } target)
+            {
+                cutTargets.Add(target);
+            }
+        };
+        run.RunFrames(3);
+
+        Assert.Contains(explosive.triggerEvent!.SceneObject.GetComponent<Collider>()!, touched.GetEnteredObjects());
+        Assert.Empty(cutTargets);
+
+        cutTrigger.Transform.Position = new Vector3(0.2f, 1f, 0f);
+        run.RunFrames(3);
+        Assert.Equal([explosive.destructableObject!], cutTargets);
+    }
+
+    [Fact]
     public void Cut_ReachesNothing_WhenTheBodyLeftTheVolumeBeforeTheBlast()
     {
         using var run = new HeadlessRunner();
@@ -97,13 +128,13 @@ public class ExplosiveTests
         foreach (RigidBody part in explosive.explodedParts)
         {
             Assert.True(part.SceneObject.ActiveInHierarchy);
-            Assert.Same(level.Transform, part.Transform.Parent);
+            Assert.Same(explosive.Transform.Parent, part.Transform.Parent);
             Vector3 outward = part.Transform.Position - centre;
             outward.Y = 0f;
             Assert.True(Vector3.Dot(part.Velocity, Vector3.Normalize(outward)) > 1f, $"{part.Name} at {part.Transform.Position} moves {part.Velocity}");
         }
 
-        Assert.NotEmpty(EnemyScene.ChildrenNamed(level.Transform, "Blast"));
+        Assert.NotEmpty(EnemyScene.ChildrenNamed(explosive.Transform.Parent!, "Blast"));
     }
 
     [Fact]
