@@ -15,6 +15,7 @@ public static class GameBench
     public static int Run(string[] args)
     {
         LevelFile busiest = Read("16-finale.json");
+        Aiming(Read("03-first-bounce.json"));
         Aiming(busiest);
         Flight(busiest);
         ThreeCutsAtOnce();
@@ -41,15 +42,32 @@ public static class GameBench
 
         for (int i = 0; i < 600; i++) AimFrame();
         var times = new List<double>();
+        var stages = new double[run.Host.LastStageTicks.Length];
         for (int i = 0; i < 600; i++)
         {
             long start = Stopwatch.GetTimestamp();
             AimFrame();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            ReadOnlySpan<long> ticks = run.Host.LastStageTicks;
+            for (int k = 0; k < ticks.Length; k++) stages[k] += ticks[k] * 1000.0 / Stopwatch.Frequency / 600;
         }
 
         double bytes = BenchClock.BytesPer(600, AimFrame);
         Console.WriteLine($"game aiming (\"{level.Name}\"): median {BenchClock.Median(times):0.000} ms, p99 {BenchClock.Percentile(times, 0.99):0.000} ms, {bytes:0.#} managed bytes per frame (target <= 0.5 ms, 0 bytes)");
+        string[] names = ["input", "time", "first-frame", "physics", "frame", "routines", "late-frame", "late-stages", "destruction", "settings"];
+        var parts = new List<string>();
+        for (int k = 0; k < stages.Length && k < names.Length; k++)
+        {
+            if (stages[k] >= 0.005) parts.Add($"{names[k]} {stages[k]:0.000}");
+        }
+
+        Console.WriteLine($"  mean ms by stage: {string.Join(", ", parts)}");
+
+        // The aim ray's own share: its frame step (two traces and the drawing) and its outlining sweep.
+        ReflectiveRay ray = SceneObject.Find("Level " + level.Name)!.GetComponentInChildren<ReflectiveRay>()!;
+        double traceAndDraw = BenchClock.NanosecondsPer(2000, () => ray.DrawReflectionPointsTest(ray.GetReflectionPoints(true))) / 1e6;
+        double outline = BenchClock.NanosecondsPer(2000, () => ray.HighlightDestructable(ray.CurrentRays!)) / 1e6;
+        Console.WriteLine($"  aim ray: trace and draw {traceAndDraw:0.000} ms, outline sweep {outline:0.000} ms");
     }
 
     private static void Flight(LevelFile level)

@@ -20,8 +20,15 @@ internal sealed class ColorGrade : IDisposable
         Raylib.SetTextureFilter(vignette, TextureFilter.Bilinear);
     }
 
-    /// <summary>Grade strength 0..1 for a time scale: 0 at normal speed, full at a tenth of it or slower.</summary>
-    public static float Strength(float timeScale) => Math.Clamp((1f - timeScale) / 0.9f, 0f, 1f);
+    /// <summary>
+    /// Grade strength for a time scale: 0 at normal speed, 1 at a twentieth of it (the hero's flight), and
+    /// deeper still down to 1.5 at a hundredth (the burst after a cut). Logarithmic, so each step down in
+    /// speed reads as a step deeper in colour.
+    /// </summary>
+    public static float Strength(float timeScale) =>
+        timeScale <= 0f ? MaxStrength : Math.Clamp(MathF.Log10(1f / timeScale) / 1.3f, 0f, MaxStrength);
+
+    private const float MaxStrength = 1.5f;
 
     public void Apply(float timeScale, int width, int height)
     {
