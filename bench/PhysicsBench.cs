@@ -68,30 +68,30 @@ public static class PhysicsBench
         using var run = new HeadlessRunner { FrameDelta = 0.02f };
         Floor();
         for (int i = 0; i < 10; i++) Ragdoll(new Vector3((i % 2) * 0.4f, 1.5f + i * 0.9f, (i % 3) * 0.3f), Rotations.Euler(90, i * 37, 0));
-        run.RunFrames(200);
+        // Two seconds in: the ragdolls have landed on each other and the pile is settling.
+        run.RunFrames(100);
         var world = PhysicsWorld.Current!;
         StepFigures(run, world, "pile of 10 ragdolls x 11 bodies");
     }
 
     private static void StepFigures(HeadlessRunner run, PhysicsWorld world, string label)
     {
+        // Our step and Jitter2's step alone, interleaved so both see the scene in the same state (a pile
+        // that is still settling costs more than one at rest).
         const int steps = 500;
-        var samples = new List<double>(steps);
-        for (int i = 0; i < steps; i++)
-        {
-            long t = Stopwatch.GetTimestamp();
-            world.Step(0.02f);
-            samples.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-        }
-        double bytes = BenchClock.BytesPer(steps, () => world.Step(0.02f));
+        var ours = new List<double>(steps);
         var raw = new List<double>(steps);
         for (int i = 0; i < steps; i++)
         {
             long t = Stopwatch.GetTimestamp();
+            world.Step(0.02f);
+            ours.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            t = Stopwatch.GetTimestamp();
             world.StepJitterOnly(0.02f);
             raw.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
-        Console.WriteLine($"physics: step, {label} ({world.BodyCount} bodies): median {BenchClock.Median(samples):F3} ms, p95 {BenchClock.Percentile(samples, 0.95):F3} ms, {bytes:F1} managed bytes/step; Jitter2's step alone median {BenchClock.Median(raw):F3} ms");
+        double bytes = BenchClock.BytesPer(steps, () => world.Step(0.02f));
+        Console.WriteLine($"physics: step, {label} ({world.BodyCount} bodies): median {BenchClock.Median(ours):F3} ms, p95 {BenchClock.Percentile(ours, 0.95):F3} ms, {bytes:F1} managed bytes/step; Jitter2's step alone median {BenchClock.Median(raw):F3} ms");
     }
 
     private static void Loop(int n, Action<int> body)

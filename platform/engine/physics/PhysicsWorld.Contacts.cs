@@ -25,7 +25,8 @@ internal sealed partial class PhysicsWorld
     {
         RecyclePairs();
         int step = StepCount;
-        var contacts = world.RawData.Contacts;
+        // Sleeping islands keep their contacts without news: only the active ones are read each step.
+        var contacts = world.RawData.ActiveContacts;
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
@@ -59,7 +60,7 @@ internal sealed partial class PhysicsWorld
             if (pair.ForB is not null) pair.ForB.RelativeVelocity = vb - va;
             events.Add(new ContactEvent(pair, isNew ? ContactPhase.Begin : ContactPhase.Stay));
         }
-        CollectEnded(collisionPairs, step);
+        CollectEnded(collisionPairs, step, keepSleeping: true);
         Dispatch(trigger: false);
     }
 
@@ -109,14 +110,19 @@ internal sealed partial class PhysicsWorld
         retiredPairs.Clear();
     }
 
+    private static bool IsAwake(Collider c) => c.Body?.Native is { IsActive: true };
+
     private static System.Numerics.Vector3 VelocityOf(Collider c) => c.Body?.Native?.Velocity.ToV() ?? System.Numerics.Vector3.Zero;
 
-    private void CollectEnded(Dictionary<long, ContactPair> pairs, int step)
+    private void CollectEnded(Dictionary<long, ContactPair> pairs, int step, bool keepSleeping = false)
     {
         endedKeys.Clear();
         foreach (var (key, pair) in pairs)
         {
-            if (pair.LastSeenStep != step) endedKeys.Add(key);
+            if (pair.LastSeenStep == step) continue;
+            // Two bodies at rest (or one at rest on a static collider) still touch; they just report no stay.
+            if (keepSleeping && !IsAwake(pair.A) && !IsAwake(pair.B)) continue;
+            endedKeys.Add(key);
         }
         for (int i = 0; i < endedKeys.Count; i++)
         {

@@ -135,6 +135,27 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void SleepingBody_KeepsItsContact_WithoutStays_UntilLifted()
+    {
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = Box("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var rb = Body(crate);
+        var log = crate.SceneObject.AddComponent<ContactRecorder>();
+        run.RunFrames(200);
+        Assert.True(rb.IsSleeping);
+        int touches = log.Count("touch:floor");
+
+        run.RunFrames(20);
+        Assert.Equal(touches, log.Count("touch:floor"));
+        Assert.Equal(0, log.Count("part:floor"));
+
+        rb.AddForce(new Vector3(0, 8, 0), ForceMode.VelocityChange);
+        run.RunFrames(10);
+        Assert.Equal(1, log.Count("hit:floor"));
+        Assert.Equal(1, log.Count("part:floor"));
+    }
+
+    [Fact]
     public void DynamicBody_FallsUnderGravity_AndWritesItsPoseBack()
     {
         var rb = Body(Sphere("ball", new Vector3(0, 10, 0), 0.5f));
