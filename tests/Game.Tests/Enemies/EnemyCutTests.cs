@@ -110,6 +110,26 @@ public class EnemyCutTests
         }
     }
 
+    [Fact]
+    public void Cut_StillSlicesAnEnemyKilledByABlast_InItsRagdollPose()
+    {
+        var (run, level, enemy) = Standing();
+        using (run)
+        {
+            // A weak blast: the gunman crumples where it stood, inside its cut box.
+            enemy.explosiveReceiver!.Explode(enemy.Transform.Position + new Vector3(-1f, 0.5f, 0f), 0.3f, 6f);
+            run.RunFrames(60);
+            Assert.True(enemy.IsDead());
+
+            Vector3 pelvis = enemy.ragdollController!.RootRb!.Transform.Position;
+            EnemyScene.Cuttable(enemy).CutObject(pelvis, Vector3.UnitX);
+
+            Assert.True(enemy.IsDead());
+            Assert.False(enemy.SceneObject.ActiveSelf);
+            Assert.Equal(2, EnemyScene.ChildrenNamed(level.Transform, "hull").Count);
+        }
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.05f)]

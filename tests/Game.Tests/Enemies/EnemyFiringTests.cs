@@ -57,6 +57,32 @@ public class EnemyFiringTests
     }
 
     [Fact]
+    public void Pool_IsSharedWithinALevel_AndMadeAfreshForTheNextLevel()
+    {
+        using var run = new HeadlessRunner { FrameDelta = Frame };
+        SceneObject level = EnemyScene.Level();
+        EnemyController first = EnemyScene.Enemy(level, Vector3.Zero);
+        EnemyController second = EnemyScene.Enemy(level, new Vector3(2f, 0f, 0f));
+        run.RunFrames(2);
+        first.Fire();
+        second.Fire();
+        Assert.NotEmpty(WatchShots(run, level, 1f));
+        Assert.Single(EnemyScene.ChildrenNamed(level.Transform, "BulletPoolContainer"));
+
+        SceneObject.Destroy(level);
+        run.RunFrames(1);
+        SceneObject next = EnemyScene.Level();
+        EnemyController third = EnemyScene.Enemy(next, Vector3.Zero);
+        run.RunFrames(2);
+        third.Fire();
+        List<float> shots = WatchShots(run, next, 1f);
+
+        SceneObject container = Assert.Single(EnemyScene.ChildrenNamed(next.Transform, "BulletPoolContainer"));
+        Assert.NotEmpty(shots);
+        Assert.All(container.GetComponentsInChildren<Bullet>(includeInactive: true), bullet => Assert.False(bullet.IsDestroyed));
+    }
+
+    [Fact]
     public void Fire_DoesNothing_OnADeadEnemy()
     {
         using var run = new HeadlessRunner { FrameDelta = Frame };
