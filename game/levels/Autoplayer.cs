@@ -41,7 +41,7 @@ public class Autoplayer : Component
     /// <summary>Told "level N \"Name\": won" (or lost) as each level ends.</summary>
     public Action<string>? report;
 
-    /// <summary>Asked to save a screenshot under a name ("aiming", "flight", "won", "lost").</summary>
+    /// <summary>Asked to save a screenshot under a name ("aiming", "flight", "cut", "won", "lost").</summary>
     public Action<string>? screenshot;
 
     private int stepIndex = -1;
@@ -86,8 +86,13 @@ public class Autoplayer : Component
             level.Player!.ReleaseAim();
             if (step.Shots == Shots.All)
             {
-                yield return Wait.Until(() => level.Completed || level.Hero!.PathPosition > 4f);
+                // Mid-flight with the path still ahead, then in the burst after a cut: the deepest slow motion.
+                ZuravezozuRadController hero = level.Hero!;
+                yield return Wait.Until(() => hero.PathPosition > 6f || hero.FinishedReflectivePath());
                 screenshot?.Invoke("flight");
+                yield return Wait.Until(() => Time.Scale < hero.flyingTimeScale * 0.5f || hero.FinishedReflectivePath());
+                yield return Wait.RealSeconds(0.12f);
+                screenshot?.Invoke("cut");
             }
 
             yield return Wait.Until(() => gameController.CurrentState == StateGameController.State.GameEnded);

@@ -9,6 +9,9 @@ using Engine;
 /// </summary>
 public static class LevelBuilder
 {
+    /// <summary>Outline width of cuttable objects in a level, world units.</summary>
+    public const float OutlineWidth = 0.08f;
+
     /// <summary>Name of the child of the hero that enemies aim at.</summary>
     public const string AimTargetName = "Aim Target";
 
@@ -71,6 +74,12 @@ public static class LevelBuilder
         foreach (EnemyController enemy in root.GetComponentsInChildren<EnemyController>(true))
         {
             enemy.target ??= aimTarget;
+        }
+
+        // Levels are seen from high above: outlines as drawn at the component's default would be a hairline.
+        foreach (DestructableObject cuttable in root.GetComponentsInChildren<DestructableObject>(true))
+        {
+            cuttable.outlineW = MathF.Max(cuttable.outlineW, OutlineWidth);
         }
 
         root.SetActive(true);

@@ -12,7 +12,9 @@ namespace Engine.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class MeshPass
 {
-    private static readonly Vector4 OutlineRgba = new(0.08f, 0.06f, 0.12f, 1f);
+    // A hot yellow: the outline marks what the current aim would cut, so it must stand out from every
+    // character and floor colour, in normal light and under the slow-motion grade.
+    private static readonly Vector4 OutlineRgba = new(1f, 0.86f, 0.18f, 1f);
 
     private readonly LitShader shader;
     private readonly TextureCache textures;
