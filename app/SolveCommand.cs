@@ -1,10 +1,9 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace App;
 
 /// <summary>"solve LEVEL [--write]": plays the level headless over a sweep of aims and prints a winning one.</summary>
-internal static partial class SolveCommand
+internal static class SolveCommand
 {
     public static int Run(string[] args)
     {
@@ -60,7 +59,7 @@ internal static partial class SolveCommand
             $"\"{level.Name}\": winning aim yaw {aim.Yaw:0.0} pitch {aim.Pitch:0.0} (headings {solution.From:0.0} to {solution.To:0.0} win)"));
         if (write)
         {
-            File.WriteAllText(path, WithSolution(File.ReadAllText(path), aim));
+            File.WriteAllText(path, LevelFileText.WithSolution(File.ReadAllText(path), aim));
             Console.WriteLine($"stored in {path}");
         }
 
@@ -98,25 +97,4 @@ internal static partial class SolveCommand
 
         return null;
     }
-
-    /// <summary>The file's text with its "solution" replaced (or added after "aim"), the rest untouched.</summary>
-    internal static string WithSolution(string json, AimTurn aim)
-    {
-        string solution = string.Create(CultureInfo.InvariantCulture, $"\"solution\": {{\"yaw\": {aim.Yaw:0.0##}, \"pitch\": {aim.Pitch:0.0##}}}");
-        if (SolutionProperty().IsMatch(json))
-        {
-            return SolutionProperty().Replace(json, solution, 1);
-        }
-
-        Match aimLine = AimProperty().Match(json);
-        return aimLine.Success
-            ? json.Insert(aimLine.Index + aimLine.Length, "  " + solution + ",\n")
-            : json;
-    }
-
-    [GeneratedRegex("\"solution\"\\s*:\\s*\\{[^}]*\\}")]
-    private static partial Regex SolutionProperty();
-
-    [GeneratedRegex("[ \\t]*\"aim\"\\s*:\\s*\\{[^}]*\\}\\s*,[ \\t]*\\r?\\n")]
-    private static partial Regex AimProperty();
 }

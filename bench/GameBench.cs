@@ -95,6 +95,21 @@ public static class GameBench
         PlayTimed(level, level.Solution!, out _);
         List<double> times = PlayTimed(level, level.Solution!, out LevelOutcome outcome);
         Console.WriteLine($"game worst frame, three cuts in one step ({outcome.Result}): {times.Max():0.000} ms (target <= 8.3 ms)");
+
+        // What one cut costs by itself (the enemy's bake, slice and new bodies), outside any frame.
+        var cutTimes = new List<double>();
+        for (int round = 0; round < 5; round++)
+        {
+            using var run = new HeadlessRunner();
+            LevelController cutLevel = LevelBuilder.Instantiate(level);
+            run.RunFrames(3);
+            EnemyController enemy = cutLevel.Enemies[1];
+            long start = Stopwatch.GetTimestamp();
+            enemy.destructable!.CutObject(enemy.Transform.Position + new Vector3(0f, 1f, 0f), Vector3.UnitY);
+            cutTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        Console.WriteLine($"  one enemy cut on its own: median {BenchClock.Median(cutTimes):0.000} ms");
     }
 
     private static List<double> PlayTimed(LevelFile file, AimTurn aim, out LevelOutcome outcome)

@@ -82,6 +82,11 @@ public sealed class HeroTests : IDisposable
         Assert.True(hero.PathPosition > 3f);
         Assert.True(hero.IsFalling || hero.IsIdle);
         Assert.Equal(Quaternion.Identity, hero.Transform.Rotation);
+
+        // It comes down where the flight ended, not where the walking body was left, and stands idle.
+        Assert.True(engine.Run.RunUntil(() => hero.IsIdle, 600));
+        Assert.True(hero.Transform.Position.Z > -4f);
+        Assert.InRange(hero.Transform.Position.Y, -0.1f, 0.4f);
     }
 
     [Fact]
