@@ -27,6 +27,8 @@ public static class EnemyShots
         Directory.CreateDirectory(outDir);
         Cuts(outDir);
         Blast(outDir);
+        InLevel(outDir, "02-three-in-a-row.json", "level-three-in-a-row");
+        InLevel(outDir, "05-powder-keg.json", "level-powder-keg");
         return 0;
     }
 
@@ -79,6 +81,51 @@ public static class EnemyShots
         Step(host, window, 150);
         Aim(camera, new Vector3(0.5f, 7f, -9f), new Vector3(0f, 0f, 1f));
         Shoot(host, window, Path.Combine(outDir, "explosive-after.png"));
+    }
+
+    /// <summary>A catalogue level played with its stored aim, photographed as its enemies fall.</summary>
+    private static void InLevel(string outDir, string fileName, string name)
+    {
+        string path = Path.Combine(LevelCatalogue.DefaultFolder, fileName);
+        LevelFile? file = LevelFileReader.ReadFile(path, out string? error);
+        if (file == null)
+        {
+            Console.Error.WriteLine(error);
+            return;
+        }
+
+        using var host = new EngineHost(persistSettings: false);
+        using var window = new DesktopHost(new DesktopOptions { WindowSize = (720, 1280), Audio = false });
+        Input.FeedScreenSize(window.Width, window.Height);
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.ClearColor = new Color(0.56f, 0.78f, 0.98f);
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(50f, 30f, 0f);
+        sun.AddComponent<Light>().Intensity = 0.95f;
+        LevelController level = LevelBuilder.Instantiate(file);
+        Step(host, window, 30);
+
+        Transform ray = level.Ray!.Transform;
+        ray.Rotation = LevelBuilder.Turned(ray.Rotation, file.Solution ?? new AimTurn(0f, 0f));
+        Step(host, window, 2);
+        level.Player!.ReleaseAim();
+        int enemies = level.EnemiesLeft;
+        bool firstShot = false;
+        for (int f = 0; f < 1200 && level.EnemiesLeft > 0; f++)
+        {
+            Step(host, window, 1);
+            if (!firstShot && level.EnemiesLeft < enemies)
+            {
+                Step(host, window, 12);
+                Shoot(host, window, Path.Combine(outDir, name + "-first-down.png"));
+                firstShot = true;
+            }
+        }
+
+        Step(host, window, 10);
+        Shoot(host, window, Path.Combine(outDir, name + "-all-down.png"));
+        Step(host, window, 240);
+        Shoot(host, window, Path.Combine(outDir, name + "-after.png"));
     }
 
     private static EnemyController Enemy(SceneObject level, Vector3 position, float heading)
