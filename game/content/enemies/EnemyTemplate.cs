@@ -17,15 +17,16 @@ public static class EnemyTemplate
     public const string CapsuleName = "Capsule";
 
     /// <summary>
-    /// Degrees per second. Slow enough that an enemy needs a second or two to swing its gun onto a hero
-    /// who landed off its line, fast enough that standing still is fatal.
+    /// Degrees per second. Slow enough that a gunman needs a moment to swing its gun onto a hero who
+    /// landed off its line, fast enough that standing still is fatal. With <see cref="BulletSpeed"/> the
+    /// first hit lands 1.2 to 2.5 s after a missed flight ends in the catalogue's levels.
     /// </summary>
-    public const float AimSpeed = 40f;
+    public const float AimSpeed = 30f;
 
     public const float CharacterRotation = 60f;
 
-    /// <summary>World units per second: a bullet crosses a typical level in about a second.</summary>
-    public const float BulletSpeed = 9f;
+    /// <summary>World units per second: slow enough to watch a streak cross the level, about a second or more.</summary>
+    public const float BulletSpeed = 6f;
 
     private const float CapsuleRadius = 0.3f;
     private const float CapsuleHeight = 1.8f;
