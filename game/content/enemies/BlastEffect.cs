@@ -13,6 +13,8 @@ internal static class BlastEffect
     /// <summary>Height of the drum's middle above its footing, where the blast seems to start.</summary>
     private const float CentreHeight = 0.5f;
 
+    private const string ImpactsGroup = "IMP";
+
     private static ParticleEmitter? template;
 
     public static ParticleEmitter Template() => template ??= Build();
@@ -36,6 +38,8 @@ internal static class BlastEffect
         Burst(sparks, count: 70, speed: 11f, spread: 100f, lifetime: 0.75f, startSize: 0.09f, endSize: 0.03f,
             new Color(1f, 0.95f, 0.65f, 1f), new Color(1f, 0.45f, 0.08f, 0f), new Vector3(0f, -9.81f, 0f));
 
+        // Through the impacts group, which the player's effects volume and switch drive.
+        root.AddComponent<MixerGroupByName>().groupName = ImpactsGroup;
         var bang = root.AddComponent<AudioSource>();
         bang.Clip = SoundSynth.Explosion();
         bang.PlayOnCreate = true;

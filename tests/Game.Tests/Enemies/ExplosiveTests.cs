@@ -138,6 +138,25 @@ public class ExplosiveTests
     }
 
     [Fact]
+    public void Blast_BangsThroughTheImpactsGroupOfTheGameMixer()
+    {
+        using var run = new HeadlessRunner();
+        var mixer = Engine.Audio.AudioMixer.CreateGameMixer();
+        Resources.Register("Audio/GameMixer", mixer);
+        SceneObject level = EnemyScene.Level();
+        Explosive explosive = EnemyScene.Explosive(level, Vector3.Zero);
+        run.RunFrames(2);
+
+        explosive.destructableObject!.CutObject(Vector3.Zero, Vector3.UnitY);
+
+        Resources.Unregister("Audio/GameMixer");
+        SceneObject blast = Assert.Single(EnemyScene.ChildrenNamed(explosive.Transform.Parent!, "Blast"), o => o.GetComponent<Engine.Audio.AudioSource>() != null);
+        var bang = blast.GetComponent<Engine.Audio.AudioSource>()!;
+        Assert.True(bang.IsPlaying);
+        Assert.Same(mixer.FindGroup("IMP"), bang.MixerGroup);
+    }
+
+    [Fact]
     public void Blast_KillsAnEnemyInTheVolumeAsAThrownRagdoll()
     {
         using var run = new HeadlessRunner();
