@@ -271,6 +271,7 @@ internal sealed class CapTriangulator
     private bool BridgeHole(int hole)
     {
         int begin = loopStart[hole], length = loopLength[hole];
+        if (SpliceAtSharedPoint(begin, length)) return true;
         int m = 0;
         for (int k = 1; k < length; k++)
         {
@@ -325,6 +326,11 @@ internal sealed class CapTriangulator
             }
             visible = chosen;
         }
+        if (IsForbidden(mid, polygon[visible]))
+        {
+            visible = VisibleOtherThanAlongEdge(mid, begin, length);
+            if (visible < 0) return false;
+        }
 
         bridged.Clear();
         for (int i = 0; i <= visible; i++) bridged.Add(polygon[i]);
@@ -335,13 +341,113 @@ internal sealed class CapTriangulator
         return true;
     }
 
-    private static bool InTriangle(double x, double y, double ax, double ay, double bx, double by, double cx, double cy)
+    private bool IsForbidden(int a, int b) => forbidden.Contains(a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a);
+
+    /// <summary>
+    /// The nearest polygon point that the hole point <paramref name="mid"/> sees, for when the point the ray
+    /// found is joined to it by a side edge of the hull (a ridge touching the plane from the hole to the
+    /// outline): a bridge there would give that edge a third and fourth triangle. Checked by brute force,
+    /// which is fine for so rare a case. -1 when there is none.
+    /// </summary>
+    private int VisibleOtherThanAlongEdge(int mid, int begin, int length)
+    {
+        int n = polygon.Count;
+        double mx = xs[mid], my = ys[mid];
+        int best = -1;
+        double bestDistance = double.PositiveInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            int r = polygon[i];
+            if (r == mid || IsForbidden(mid, r)) continue;
+            double dx = xs[r] - mx, dy = ys[r] - my;
+            double distance = dx * dx + dy * dy;
+            if (distance >= bestDistance) continue;
+            if (!OpensInto(i, mx, my)) continue;
+            if (Crosses(mid, r, polygon, 0, n) || CrossesLoop(mid, r, begin, length)) continue;
+            best = i;
+            bestDistance = distance;
+        }
+        return best;
+    }
+
+    /// <summary>Whether the direction from polygon corner <paramref name="i"/> to (x, y) points into the polygon.</summary>
+    private bool OpensInto(int i, double x, double y)
+    {
+        int n = polygon.Count;
+        int r = polygon[i], p = polygon[(i + n - 1) % n], q = polygon[(i + 1) % n];
+        double ux = xs[q] - xs[r], uy = ys[q] - ys[r];
+        double wx = xs[p] - xs[r], wy = ys[p] - ys[r];
+        double dx = x - xs[r], dy = y - ys[r];
+        double ud = ux * dy - uy * dx, dw = dx * wy - dy * wx;
+        bool convex = ux * wy - uy * wx > 0;
+        if (convex) return ud > 0 && dw > 0;
+        double wd = wx * dy - wy * dx, du = dx * uy - dy * ux;
+        return !(wd >= 0 && du >= 0);
+    }
+
+    private bool Crosses(int a, int b, List<int> ring, int start, int count)
+    {
+        for (int k = 0; k < count; k++)
+        {
+            int c = ring[start + k], d = ring[start + (k + 1) % count];
+            if (c == a || c == b || d == a || d == b) continue;
+            if (SegmentsTouch(a, b, c, d)) return true;
+        }
+        return false;
+    }
+
+    private bool CrossesLoop(int a, int b, int begin, int length) => Crosses(a, b, loopPoints, begin, length);
+
+    private bool SegmentsTouch(int a, int b, int c, int d)
+    {
+        double d1 = Cross(a, b, c), d2 = Cross(a, b, d), d3 = Cross(c, d, a), d4 = Cross(c, d, b);
+        double e = areaEpsilon;
+        if (((d1 > e && d2 < -e) || (d1 < -e && d2 > e)) && ((d3 > e && d4 < -e) || (d3 < -e && d4 > e))) return true;
+        // A point lying on the other segment blocks the view as well.
+        return (Math.Abs(d1) <= e && OnSegment(a, b, c)) || (Math.Abs(d2) <= e && OnSegment(a, b, d));
+    }
+
+    private bool OnSegment(int a, int b, int p) =>
+        Math.Min(xs[a], xs[b]) <= xs[p] && xs[p] <= Math.Max(xs[a], xs[b]) &&
+        Math.Min(ys[a], ys[b]) <= ys[p] && ys[p] <= Math.Max(ys[a], ys[b]);
+
+    /// <summary>
+    /// A hole that touches the polygon in a point (welding joins outlines that meet there) is already
+    /// connected to it: it is spliced in at that point, as a bridge of length zero. Bridging it elsewhere
+    /// as well would cut the polygon into pieces that only meet in points, which ear clipping cannot fill.
+    /// </summary>
+    private bool SpliceAtSharedPoint(int begin, int length)
+    {
+        int n = polygon.Count;
+        for (int k = 0; k < length; k++)
+        {
+            int shared = loopPoints[begin + k];
+            int at = polygon.IndexOf(shared);
+            if (at < 0) continue;
+            bridged.Clear();
+            for (int i = 0; i <= at; i++) bridged.Add(polygon[i]);
+            for (int j = 1; j <= length; j++) bridged.Add(loopPoints[begin + (k + j) % length]);
+            for (int i = at + 1; i < n; i++) bridged.Add(polygon[i]);
+            polygon.Clear();
+            polygon.AddRange(bridged);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the point lies inside or on the triangle. Points within rounding of an edge count as on it:
+    /// a diagonal grazing an outline point (a hole corner, say) would make the rest of the polygon touch
+    /// itself, so such an ear must be refused.
+    /// </summary>
+    private bool InTriangle(double x, double y, double ax, double ay, double bx, double by, double cx, double cy)
     {
         double d1 = (bx - ax) * (y - ay) - (by - ay) * (x - ax);
         double d2 = (cx - bx) * (y - by) - (cy - by) * (x - bx);
         double d3 = (ax - cx) * (y - cy) - (ay - cy) * (x - cx);
-        bool hasNegative = d1 < 0 || d2 < 0 || d3 < 0;
-        bool hasPositive = d1 > 0 || d2 > 0 || d3 > 0;
+        double e = areaEpsilon;
+        bool hasNegative = d1 < -e || d2 < -e || d3 < -e;
+        bool hasPositive = d1 > e || d2 > e || d3 > e;
         return !(hasNegative && hasPositive);
     }
 

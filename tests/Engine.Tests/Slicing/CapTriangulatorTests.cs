@@ -62,6 +62,34 @@ public class CapTriangulatorTests
     }
 
     [Fact]
+    public void Triangulate_HoleTouchingTheOutlineInAPoint_IsFilledAround()
+    {
+        // The hole's corner 4 is the outline's corner too (outlines that meet there are welded into one point).
+        (double, double)[] points = [(0, 0), (4, 0), (4, 4), (0, 4), (2, 1), (3, 3), (1, 3)];
+        var (t, triangles) = Fill(points, [[0, 1, 2, 3], [0, 6, 5, 4]]);
+
+        Assert.Equal(0, t.SkippedLoops);
+        Assert.Equal(16 - 4.5, Area(points, triangles), 1e-9);
+    }
+
+    [Fact]
+    public void Triangulate_BridgesAHoleElsewhere_WhenTheNearestBridgeIsForbidden()
+    {
+        // The hole's rightmost corner 4 would bridge to the outline's corner 2; a side edge of the hull
+        // already joins those two points.
+        (double, double)[] points = [(0, 0), (10, 0), (10, 10), (0, 10), (6, 4), (4, 4), (4, 6), (6, 6)];
+        var (t, triangles) = Fill(points, [[0, 1, 2, 3], [4, 5, 6, 7]], [((long)2 << 32) | 4]);
+
+        Assert.Equal(0, t.SkippedLoops);
+        Assert.Equal(100 - 4, Area(points, triangles), 1e-9);
+        for (int i = 0; i < triangles.Count; i += 3)
+        {
+            var corners = triangles.GetRange(i, 3);
+            Assert.False(corners.Contains(2) && corners.Contains(4), "triangle joins the forbidden pair");
+        }
+    }
+
+    [Fact]
     public void Triangulate_SkipsAnOutlineThatDoesNotClose()
     {
         (double, double)[] points = [(0, 0), (1, 0), (1, 1), (5, 5), (6, 5), (6, 6)];

@@ -40,6 +40,13 @@ public class MeshSlicerTests
             TestMeshes.Inverted(TestMeshes.Box(Vector3.Zero, new Vector3(2, 0.8f, 2))),
             TestMeshes.Box(Vector3.Zero, new Vector3(1, 0.6f, 1))),
             Vector3.Zero, Vector3.UnitY, 0.5 * (9 - 3.2 + 0.6), 9 - 4 + 1),
+        // Through the top corner of the first cavity, almost along its diagonal: an ear's diagonal would
+        // graze that corner, which lies on the outline of a hole.
+        ["block with cavities, plane through a cavity corner"] = new(() => TestMeshes.Combine("cavities",
+            TestMeshes.Box(Vector3.Zero, new Vector3(6, 1, 6)),
+            TestMeshes.Inverted(TestMeshes.Box(new Vector3(-2, 0, -2), new Vector3(1, 0.5f, 1))),
+            TestMeshes.Inverted(TestMeshes.Box(new Vector3(0, 0.1f, -2), new Vector3(1, 0.5f, 1.5f)))),
+            new(-1.5f, 0.25f, -1.5f), new(1.0000033f, -0.9999927f, 1.0000062f)),
     };
 
     public static TheoryData<string> CaseNames() => new(Cases.Keys);
