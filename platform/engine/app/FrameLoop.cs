@@ -109,7 +109,7 @@ internal sealed class FrameLoop
         for (int i = 0; i < stages.Count; i++)
         {
             try { stages[i].RunStage(); }
-            catch (Exception e) { Log.Error($"frame stage {stages[i].GetType().Name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"frame stage {stages[i].GetType().Name} failed: {Guard.Describe(e)}"); }
         }
     }
 

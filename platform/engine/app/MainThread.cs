@@ -16,7 +16,7 @@ public static class MainThread
         for (int i = 0; i < n && Queue.TryDequeue(out var a); i++)
         {
             try { a(); }
-            catch (Exception e) { Log.Error($"posted action failed: {e}"); }
+            catch (Exception e) { Log.Error($"posted action failed: {Guard.Describe(e)}"); }
         }
     }
 

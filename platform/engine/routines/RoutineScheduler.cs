@@ -162,7 +162,7 @@ internal sealed class RoutineScheduler
         var owner = r.Owner;
         r.Stop();
         if (owner is not null) Guard.Report(owner, "routine", e);
-        else Log.Error($"routine failed: {e}");
+        else Log.Error($"routine failed: {Guard.Describe(e)}");
     }
 
     private void Compact()

@@ -170,7 +170,7 @@ public sealed class UISystem
         }
         catch (Exception e)
         {
-            Log.Error($"Button '{button.Name}': click handler failed: {e}");
+            Log.Error($"Button '{button.Name}': click handler failed: {Guard.Describe(e)}");
         }
     }
 
@@ -207,7 +207,7 @@ public sealed class UISystem
         }
     }
 
-    private void ReportDragFailure(Exception e) => Log.Error($"UI drag receiver on '{dragReceiver?.Name}' failed: {e}");
+    private void ReportDragFailure(Exception e) => Log.Error($"UI drag receiver on '{dragReceiver?.Name}' failed: {Guard.Describe(e)}");
 
     private void UpdateLooks(Vector2 position)
     {

@@ -225,6 +225,26 @@ public sealed class StateGameControllerTests : IDisposable
     }
 
     [Fact]
+    public void LevelTemplateWithoutController_GivesOneErrorLine_AndALaterGoodStartStillPlays()
+    {
+        var broken = new TemplateBasedLevelAsset { Name = "Broken Level" };
+        var good = Levels.Template("good", framesToEnd: 0);
+        var controller = MakeController(Levels.Catalogue(broken, good));
+
+        controller.StartNextLevel();
+        engine.Frames(3);
+
+        Assert.Equal(GameState.Prepare, controller.CurrentState);
+        var errors = engine.Logs.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+        Assert.Single(errors);
+        Assert.Contains("Broken Level", errors[0].Message);
+        Assert.DoesNotContain('\n', errors[0].Message);
+
+        controller.StartLevel(good);
+        PlayUntil(controller, GameState.Playing);
+    }
+
+    [Fact]
     public void DestroyedController_StopsListeningToItsLevel()
     {
         var controller = MakeController(Levels.Catalogue(Levels.Template("L0", framesToEnd: 0)));
