@@ -297,7 +297,7 @@ internal sealed class CapTriangulator
             hitX = x;
             visible = xs[a] > xs[b] ? i : (i + 1) % n;
         }
-        if (visible < 0) return false;
+        if (visible < 0) return BridgeToNearestVisible(mid, begin, length, m);
 
         // A reflex polygon point inside the triangle (hole point, hit, edge end) would block the view; the
         // one closest in angle to the ray is then visible instead.
@@ -326,30 +326,40 @@ internal sealed class CapTriangulator
             }
             visible = chosen;
         }
-        if (IsForbidden(mid, polygon[visible]))
-        {
-            visible = VisibleOtherThanAlongEdge(mid, begin, length);
-            if (visible < 0) return false;
-        }
+        if (IsForbidden(mid, polygon[visible])) return BridgeToNearestVisible(mid, begin, length, m);
+        Bridge(visible, begin, length, m);
+        return true;
+    }
 
+    /// <summary>Splices the hole (starting and ending at its point <paramref name="m"/>) in after polygon corner <paramref name="visible"/>.</summary>
+    private void Bridge(int visible, int begin, int length, int m)
+    {
+        int n = polygon.Count;
         bridged.Clear();
         for (int i = 0; i <= visible; i++) bridged.Add(polygon[i]);
         for (int k = 0; k <= length; k++) bridged.Add(loopPoints[begin + (m + k) % length]);
         for (int i = visible; i < n; i++) bridged.Add(polygon[i]);
         polygon.Clear();
         polygon.AddRange(bridged);
+    }
+
+    private bool BridgeToNearestVisible(int mid, int begin, int length, int m)
+    {
+        int visible = NearestVisible(mid, begin, length);
+        if (visible < 0) return false;
+        Bridge(visible, begin, length, m);
         return true;
     }
 
     private bool IsForbidden(int a, int b) => forbidden.Contains(a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a);
 
     /// <summary>
-    /// The nearest polygon point that the hole point <paramref name="mid"/> sees, for when the point the ray
-    /// found is joined to it by a side edge of the hull (a ridge touching the plane from the hole to the
-    /// outline): a bridge there would give that edge a third and fourth triangle. Checked by brute force,
-    /// which is fine for so rare a case. -1 when there is none.
+    /// The nearest polygon point that the hole point <paramref name="mid"/> sees and may be joined to. For
+    /// when the ray finds nothing (rounding), or the point it found is joined to the hole point by a side
+    /// edge of the hull (a ridge touching the plane from the hole to the outline), where a bridge would give
+    /// that edge a third and fourth triangle. Checked by brute force, fine for so rare a case; -1 if none.
     /// </summary>
-    private int VisibleOtherThanAlongEdge(int mid, int begin, int length)
+    private int NearestVisible(int mid, int begin, int length)
     {
         int n = polygon.Count;
         double mx = xs[mid], my = ys[mid];
