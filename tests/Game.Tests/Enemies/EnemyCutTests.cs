@@ -57,7 +57,7 @@ public class EnemyCutTests
     }
 
     [Fact]
-    public void Cut_PutsTheBloodOnTheUnclampedPlaneAlongTheBody()
+    public void Cut_SlicesAtTheTopOfTheCutBox_AndBleedsOnTheUnclampedPlane_WhenThePlanePassesAboveTheBody()
     {
         var (run, level, enemy) = Standing();
         using (run)
@@ -66,6 +66,14 @@ public class EnemyCutTests
             EnemyScene.Cuttable(enemy).CutObject(new Vector3(5f, 3f, 0f), Vector3.UnitY);
 
             Assert.True(enemy.IsDead());
+            SceneObject upper = Assert.Single(EnemyScene.ChildrenNamed(level.Transform, "upper hull"));
+            float lowest = float.MaxValue;
+            foreach (Vector3 v in upper.GetComponent<MeshFilter>()!.Mesh!.Vertices)
+            {
+                lowest = MathF.Min(lowest, v.Y);
+            }
+
+            Assert.Equal(enemy.cutBounds.Max.Y, lowest, 3);
             SceneObject blood = Assert.Single(FindRoots("Blood"));
             Assert.NotNull(blood.GetComponent<ParticleEmitter>());
             Assert.Equal(new Vector3(0f, 3f, 2f), blood.Transform.Position);
