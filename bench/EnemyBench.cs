@@ -33,6 +33,11 @@ public static class EnemyBench
             ThreeInOneStep(template, report: false);
         }
 
+        // The tiered JIT promotes hot code only after a quiet spell; without one this would time the first tier.
+        Thread.Sleep(1500);
+        SingleCuts(template, warmup: true);
+        Thread.Sleep(1500);
+
         var (ms, bytes) = SingleCuts(template, warmup: false);
         Console.WriteLine($"one cut end to end (bake, slice, hull objects, bodies, colliders, blood): median {ms:F3} ms, {bytes / 1024.0:F1} KiB managed");
         // Least of several rounds: other work on the machine only ever adds to a frame.
