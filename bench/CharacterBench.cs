@@ -8,7 +8,7 @@ namespace Bench;
 
 /// <summary>
 /// <c>characters</c>: the per-frame cost of animated characters headless — posing the bones (the
-/// animation stage), skinning the body as the backend does when it draws, and twenty ragdolls falling
+/// animation stage), skinning the body as the backend does when it draws (the first draw's one-off buffers apart), and twenty ragdolls falling
 /// and lying on a floor — with the managed bytes allocated per frame.
 /// </summary>
 public static class CharacterBench
@@ -25,20 +25,30 @@ public static class CharacterBench
             double frame = BenchClock.NanosecondsPer(600, run.Frame);
             double frameBytes = BenchClock.BytesPer(600, run.Frame);
             double animation = StageMicroseconds(run, 300);
-            double skinTicks = 0;
+            // The first draw makes each renderer's posed mesh (its own arrays, once); steady frames reuse them.
+            long beforeFirst = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var r in renderers) _ = r.DrawMesh;
+            double firstBakeBytes = (GC.GetAllocatedBytesForCurrentThread() - beforeFirst) / (double)count;
+            // Ten rounds of 30 frames; the least round is the cost with the least interference from the busy machine.
+            double leastRound = double.MaxValue;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int f = 0; f < 300; f++)
+            for (int round = 0; round < 10; round++)
             {
-                run.Frame();
-                long t = System.Diagnostics.Stopwatch.GetTimestamp();
-                foreach (var r in renderers) _ = r.DrawMesh;
-                skinTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+                double skinTicks = 0;
+                for (int f = 0; f < 30; f++)
+                {
+                    run.Frame();
+                    long t = System.Diagnostics.Stopwatch.GetTimestamp();
+                    foreach (var r in renderers) _ = r.DrawMesh;
+                    skinTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+                }
+                leastRound = Math.Min(leastRound, skinTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / 30.0);
             }
             double skinBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 300.0;
-            double skinUs = skinTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / 300.0;
             Console.WriteLine($"characters: {count,3} animated: frame {frame / 1000.0:F1} us ({frameBytes:F0} B/frame); " +
                 $"late stages (animation) {animation:F1} us = {animation / count:F2} us per character; " +
-                $"skinning for drawing {skinUs / count:F1} us per character ({skinBytes:F0} B/frame with skinning)");
+                $"skinning for drawing {leastRound / count:F1} us per character, least of 10 rounds ({skinBytes:F0} B/frame with skinning; " +
+                $"first draw {firstBakeBytes / 1024.0:F1} KiB per character, once)");
         }
 
         using (var run = new HeadlessRunner())

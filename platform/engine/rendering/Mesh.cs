@@ -81,6 +81,18 @@ public sealed class Mesh : Asset
         RecalculateBounds();
     }
 
+    /// <summary>
+    /// Takes new positions and normals whose bounds the caller already has (a skinning pass computes them
+    /// as it writes the positions): one version bump and no second pass over the vertices.
+    /// </summary>
+    internal void SetPose(Vector3[] newVertices, Vector3[] newNormals, Bounds bounds)
+    {
+        vertices = newVertices;
+        normals = newNormals;
+        Version++;
+        Bounds = bounds;
+    }
+
     public void RecalculateBounds()
     {
         if (vertices.Length == 0)

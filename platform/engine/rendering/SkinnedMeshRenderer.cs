@@ -17,6 +17,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Mesh? posed;
     private long posedStamp = long.MinValue;
     private int posedSourceVersion = int.MinValue;
+    private Mesh? lastBakedInto;
+    private int lastBakedIntoVersion;
+    private int lastBakedSourceVersion;
 
     /// <summary>The bind-pose mesh with bone weights and bind poses, shared with other renderers.</summary>
     public Mesh? SharedMesh { get => sharedMesh; set => sharedMesh = value; }
@@ -60,31 +63,63 @@ public sealed class SkinnedMeshRenderer : Renderer
         bool hasNormals = srcNormals.Length == n;
         var normals = !hasNormals ? [] : into.Normals.Length == n && !ReferenceEquals(into.Normals, srcNormals) ? into.Normals : new Vector3[n];
 
-        if (CanSkin(source))
-        {
-            ComputeSkinMatrices(source);
-            var weights = source.BoneWeights;
-            var verts = source.Vertices;
-            for (int i = 0; i < n; i++)
-            {
-                var w = weights[i];
-                var m = Blend(w);
-                positions[i] = Vector3.Transform(verts[i], m);
-                if (hasNormals)
-                {
-                    var nm = Vector3.TransformNormal(srcNormals[i], m);
-                    float len = nm.Length();
-                    normals[i] = len > 1e-12f ? nm / len : srcNormals[i];
-                }
-            }
-        }
+        if (CanSkin(source)) Skin(source, positions, normals, hasNormals);
         else
         {
             Array.Copy(source.Vertices, positions, n);
             if (hasNormals) Array.Copy(srcNormals, normals, n);
         }
 
-        // The baked mesh gets its own copies (reused when the sizes match), so editing it never edits the source.
+        // Triangles, UVs and colours only change with the source: a rebake into the mesh this renderer
+        // baked last, with neither mesh edited since, already holds them.
+        bool layoutCurrent = ReferenceEquals(into, lastBakedInto) && into.Version == lastBakedIntoVersion
+            && source.Version == lastBakedSourceVersion && ReferenceEquals(into.Vertices, positions);
+        if (!layoutCurrent) CopyLayout(source, into);
+        into.SetPose(positions, normals, BoundsOf(positions));
+        lastBakedInto = into;
+        lastBakedIntoVersion = into.Version;
+        lastBakedSourceVersion = source.Version;
+    }
+
+    private void Skin(Mesh source, Vector3[] positions, Vector3[] normals, bool hasNormals)
+    {
+        ComputeSkinMatrices(source);
+        var weights = source.BoneWeights;
+        var verts = source.Vertices;
+        var srcNormals = source.Normals;
+        var matrices = skinMatrices;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            ref readonly var w = ref weights[i];
+            // Most vertices follow one bone fully; its matrix times 1 is itself, so skip the blend.
+            bool single = w.Weight0 == 1f && w.Weight1 == 0f && w.Weight2 == 0f && w.Weight3 == 0f && (uint)w.Bone0 < (uint)matrices.Length;
+            var m = single ? matrices[w.Bone0] : Blend(w);
+            positions[i] = Vector3.Transform(verts[i], m);
+            if (hasNormals)
+            {
+                var nm = Vector3.TransformNormal(srcNormals[i], m);
+                float len = nm.Length();
+                normals[i] = len > 1e-12f ? nm / len : srcNormals[i];
+            }
+        }
+    }
+
+    private static Bounds BoundsOf(Vector3[] positions)
+    {
+        if (positions.Length == 0) return default;
+        var min = positions[0];
+        var max = positions[0];
+        for (int i = 1; i < positions.Length; i++)
+        {
+            min = Vector3.Min(min, positions[i]);
+            max = Vector3.Max(max, positions[i]);
+        }
+        return Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>The baked mesh gets its own copies (reused when the sizes match), so editing it never edits the source.</summary>
+    private static void CopyLayout(Mesh source, Mesh into)
+    {
         if (into.SubMeshCount != source.SubMeshCount) into.SubMeshCount = source.SubMeshCount;
         for (int s = 0; s < source.SubMeshCount; s++)
         {
@@ -94,11 +129,10 @@ public sealed class SkinnedMeshRenderer : Renderer
             else if (dst.Length == src.Length && !ReferenceEquals(dst, src)) Array.Copy(src, dst, src.Length);
             else into.SetTriangles(s, (int[])src.Clone());
         }
-        into.Uvs = CopyInto(source.Uvs, into.Uvs);
-        into.Colors = CopyInto(source.Colors, into.Colors);
-        if (!ReferenceEquals(into.Vertices, positions)) into.Vertices = positions;
-        if (!ReferenceEquals(into.Normals, normals)) into.Normals = normals;
-        into.MarkChanged();
+        var uvs = CopyInto(source.Uvs, into.Uvs);
+        if (!ReferenceEquals(uvs, into.Uvs)) into.Uvs = uvs;
+        var colors = CopyInto(source.Colors, into.Colors);
+        if (!ReferenceEquals(colors, into.Colors)) into.Colors = colors;
     }
 
     private static T[] CopyInto<T>(T[] source, T[] target)

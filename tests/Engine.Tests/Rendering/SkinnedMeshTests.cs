@@ -96,6 +96,33 @@ public sealed class SkinnedMeshTests : IDisposable
         Assert.NotEqual(new Vector3(0, 2, 0), moved.Vertices[2]);
     }
 
+    [Fact]
+    public void BakeMesh_Rebake_RestoresEditedTrianglesAndFollowsSourceEdits()
+    {
+        var (renderer, lower, _) = MakeArm(Vector3.Zero);
+        var source = renderer.SharedMesh!;
+        var baked = new Mesh();
+        renderer.BakeMesh(baked);
+
+        // An edit of the baked copy is undone by the next bake; the source stays as it was.
+        baked.GetTriangles(0)[0] = 2;
+        baked.MarkChanged();
+        lower.LocalPosition = new Vector3(0, 1, 0);
+        renderer.BakeMesh(baked);
+        Assert.Equal([0, 1, 2], baked.GetTriangles(0));
+        Assert.Equal([0, 1, 2], source.GetTriangles(0));
+
+        // A change of the source's layout reaches a mesh baked before it.
+        source.SetTriangles(0, [0, 2, 1]);
+        source.Uvs = [Vector2.Zero, Vector2.UnitY, Vector2.One];
+        renderer.BakeMesh(baked);
+        Assert.Equal([0, 2, 1], baked.GetTriangles(0));
+        Assert.Equal(source.Uvs, baked.Uvs);
+        Assert.NotSame(source.Uvs, baked.Uvs);
+        Assert.Equal(new Vector3(0, 1, 0), baked.Bounds.Min);
+        Assert.Equal(new Vector3(0, 3, 0), baked.Bounds.Max);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
