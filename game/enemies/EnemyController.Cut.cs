@@ -33,11 +33,12 @@ public partial class EnemyController
 
     private const float HalfDrag = 200f;
 
+    private const float HalfDragThreshold = 10f;
+
     // The frame in which some half last took a heavy step of its conversion (a chunk of blueprint
     // generation or a frame of skin binding). One per frame, whoever asks first: a hero slicing a group
     // leaves many halves that all turn soft a second later, and their work must not pile into one frame.
     private static long conversionTurnFrame = -1;
-    private const float HalfDragThreshold = 10f;
 
     private void Cut(Vector3 position, Vector3 normal)
     {
@@ -181,6 +182,12 @@ public partial class EnemyController
             yield break;
         }
 
+        // Set-up and the first binding step in one turn, while the half is still shown rigid.
+        while (!TakeConversionTurn())
+        {
+            yield return null;
+        }
+
         var soft = new SceneObject("softbody");
         var body = soft.AddComponent<SoftBody>();
         var skinner = soft.AddComponent<SoftBodySkinner>();
@@ -194,11 +201,6 @@ public partial class EnemyController
         renderer.SharedMesh = blueprint.InputMesh;
         renderer.SharedMaterials = go.GetComponent<MeshRenderer>()!.SharedMaterials;
         renderer.CastsShadow = true;
-        while (!TakeConversionTurn())
-        {
-            yield return null;
-        }
-
         skinner.StartBinding();
         soft.SetActive(false);
 
@@ -248,6 +250,7 @@ public partial class EnemyController
         {
             body.Teleport(go.Transform.Position + Vector3.UnitY * clearance, go.Transform.Rotation);
         }
+
         soft.SetActive(true);
         soft.Transform.SetParent(go.Transform.Parent, true);
 

@@ -188,14 +188,6 @@ public partial class EnemyController : Component
     {
         gunRigid!.Transform.SetParent(Transform.Parent, true);
         gunRigid.IsKinematic = false;
-
-        // The gun's collider stays off while it is carried (it would shove its own bearer); loose, it
-        // must rest on the floor.
-        Collider? gunCollider = gunRigid.GetComponent<Collider>();
-        if (gunCollider != null)
-        {
-            gunCollider.Enabled = true;
-        }
     }
 
     private void Aim()
