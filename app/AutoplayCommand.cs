@@ -7,7 +7,8 @@ namespace App;
 /// "--autoplay": plays every catalogue level once with its stored aim and prints one line per level;
 /// exits with 1 if a level file failed to load, 0 otherwise. With "--headless" each level is played in a
 /// fresh headless engine; otherwise in the window, through the game scene. "--shots DIR" (window only)
-/// plays one level twice instead, winning and losing, and saves screenshots of the telling moments.
+/// plays one level twice instead (the third, or the one "--level N" names), winning and losing, and saves
+/// screenshots of the telling moments. "--level N" plays only level N.
 /// </summary>
 internal static class AutoplayCommand
 {
@@ -25,6 +26,19 @@ internal static class AutoplayCommand
 
             shots = args[shotsAt + 1];
             args = [.. args[..shotsAt], .. args[(shotsAt + 2)..]];
+        }
+
+        int only = 0;
+        int levelAt = Array.IndexOf(args, "--level");
+        if (levelAt >= 0)
+        {
+            if (levelAt + 1 >= args.Length || !int.TryParse(args[levelAt + 1], out only) || only < 1)
+            {
+                Console.Error.WriteLine("korvane: --level needs a level number from 1");
+                return 2;
+            }
+
+            args = [.. args[..levelAt], .. args[(levelAt + 2)..]];
         }
 
         var options = CommandLine.Parse(args, out string? error);
@@ -56,6 +70,11 @@ internal static class AutoplayCommand
             Console.Error.WriteLine(problem);
         }
 
+        if (only > 0)
+        {
+            levels = levels.FindAll(l => l.Number == only);
+        }
+
         if (options.Headless)
         {
             foreach ((int number, LevelFile level) in levels)
@@ -79,13 +98,13 @@ internal static class AutoplayCommand
         using var window = new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize });
         Input.FeedScreenSize(window.Width, window.Height);
         var catalogue = new Korvane.LevelStorage { Name = "Levels" };
-        foreach ((_, LevelFile level) in levels)
+        foreach ((int number, LevelFile level) in levels)
         {
-            catalogue.levelAssets.Add(new LevelFileAsset(level, catalogue.levelAssets.Count + 1));
+            catalogue.levelAssets.Add(new LevelFileAsset(level, number));
         }
 
         // The game opens on the level after the stored progress: make that the first level played.
-        int first = shots != null ? Math.Min(2, catalogue.levelAssets.Count - 1) : 0;
+        int first = shots != null && only == 0 ? Math.Min(2, catalogue.levelAssets.Count - 1) : 0;
         StoredSettings.SetInt(Korvane.StateGameController.AchievedLevelKey, first - 1);
         engine.LoadScene("Game", () => GameScene.Build(catalogue));
         var game = SceneObject.Find("Game")!.GetComponent<Korvane.StateGameController>()!;

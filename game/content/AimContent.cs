@@ -36,7 +36,7 @@ public static class AimContent
     private static readonly Color WallColor = new(0.97f, 0.84f, 0.6f);
     private static readonly Color ObstacleColor = new(0.55f, 0.66f, 0.95f);
     private static readonly Color FloorColor = new(0.6f, 0.84f, 0.62f);
-    private static readonly Color TerminateColor = new(0.78f, 0.06f, 0.12f);
+    private static readonly Color TerminateColor = new(0.62f, 0.04f, 0.09f);
 
     public static void Register()
     {
@@ -44,7 +44,7 @@ public static class AimContent
         ContentLibrary.Register(Hero, BuildHero);
         ContentLibrary.Register(AimRay, BuildAimRay);
         ContentLibrary.Register(Wall, () => BuildSurface("Wall", new Material("wall", WallColor), "Untagged", true));
-        ContentLibrary.Register(TerminatingWall, () => BuildSurface("Terminating Wall", new Material("terminating wall", TerminateColor, ShaderKind.Unlit), ReflectiveRay.TerminateTag, true));
+        ContentLibrary.Register(TerminatingWall, () => BuildSurface("Terminating Wall", new Material("terminating wall", TerminateColor), ReflectiveRay.TerminateTag, true));
         ContentLibrary.Register(Obstacle, () => BuildSurface("Obstacle", new Material("obstacle", ObstacleColor), "Untagged", true));
         ContentLibrary.Register(Floor, () => BuildSurface("Floor", new Material("floor", FloorColor), "Untagged", false));
     }

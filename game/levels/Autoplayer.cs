@@ -97,7 +97,8 @@ public class Autoplayer : Component
 
             yield return Wait.Until(() => gameController.CurrentState == StateGameController.State.GameEnded);
             bool won = level.IsVictory();
-            report?.Invoke($"level {step.LevelIndex + 1} \"{asset.Name}\": {(won ? "won" : "lost")}");
+            int number = asset is LevelFileAsset { Number: > 0 } file ? file.Number : step.LevelIndex + 1;
+            report?.Invoke($"level {number} \"{asset.Name}\": {(won ? "won" : "lost")}");
             yield return Wait.RealSeconds(1.0f);
             if (step.Shots != Shots.None)
             {
