@@ -189,6 +189,13 @@ public class ZuravezozuRadController : Component
         {
             cutTrigger!.OnTriggerEnteredEvent -= onCutTrigger;
         }
+
+        // A level can be left while its hero is still in the air (won mid-flight, then Next): the slow
+        // motion is process-wide and must not follow the player into the next level.
+        if (IsFlying)
+        {
+            TimeScaler.SetTimeScale(1f);
+        }
     }
 
     private void EnterFlying()

@@ -177,6 +177,20 @@ public sealed class HeroTests : IDisposable
     }
 
     [Fact]
+    public void LevelDestroyedMidFlight_LeavesNormalTimeBehind()
+    {
+        var level = Launch();
+        engine.Frames(10);
+        Assert.Equal(level.Hero!.flyingTimeScale, Time.Scale);
+
+        SceneObject.Destroy(level.SceneObject);
+        engine.Frame();
+
+        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(Time.PhysicsStepInterval, Time.PhysicsStep, 6);
+    }
+
+    [Fact]
     public void FollowPathEvent_DoesNothing_WhileFalling()
     {
         var hero = Launch(maxLength: 2f).Hero!;
