@@ -175,6 +175,35 @@ public class EnemyCutTests
         }
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(62)]
+    [InlineData(66)]
+    public void Conversion_GivesUpQuietly_WhenTheLevelIsLeftBeforeItEnds(int framesBeforeLeaving)
+    {
+        var (run, level, enemy) = Standing();
+        using (run)
+        {
+            var log = new MemoryLogSink();
+            Log.AddSink(log);
+            try
+            {
+                EnemyScene.Cuttable(enemy).CutObject(new Vector3(0f, 1f, 2f), Vector3.UnitY);
+                run.RunFrames(framesBeforeLeaving);
+                SceneObject.Destroy(level);
+                run.RunFrames(120);
+            }
+            finally
+            {
+                Log.RemoveSink(log);
+            }
+
+            Assert.Empty(log.Entries);
+            Assert.Empty(FindRoots("Coroutine-Runner"));
+            Assert.Empty(FindRoots("softbody"));
+        }
+    }
+
     private static List<SceneObject> SoftBodies(SceneObject level) => EnemyScene.ChildrenNamed(level.Transform, "softbody");
 
     private static bool AllGrey(SceneObject level)
