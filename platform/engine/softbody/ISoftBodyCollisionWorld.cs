@@ -15,4 +15,16 @@ public interface ISoftBodyCollisionWorld
     /// matrix. Called once per particle per physics step, so it must not allocate.
     /// </summary>
     int QuerySphere(Vector3 center, float radius, int layer, Span<SoftBodyContact> contacts);
+
+    /// <summary>
+    /// <see cref="QuerySphere"/> for many spheres of one soft body at once: sphere i's contacts go to
+    /// <c>contacts[i * perSphere ..]</c> (at most <paramref name="perSphere"/>) and their number to
+    /// <c>counts[i]</c>. A world can look its colliders up once for all the spheres instead of once each.
+    /// Called once per soft body per physics step; must not allocate.
+    /// </summary>
+    void QuerySpheres(ReadOnlySpan<Vector3> centers, ReadOnlySpan<float> radii, int layer, Span<SoftBodyContact> contacts, Span<int> counts, int perSphere)
+    {
+        for (int i = 0; i < centers.Length; i++)
+            counts[i] = Math.Clamp(QuerySphere(centers[i], radii[i], layer, contacts.Slice(i * perSphere, perSphere)), 0, perSphere);
+    }
 }

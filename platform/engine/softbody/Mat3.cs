@@ -19,8 +19,18 @@ internal struct Mat3
         C2 = c2;
     }
 
-    public static Mat3 FromRotation(Quaternion q) =>
-        new(Vector3.Transform(Vector3.UnitX, q), Vector3.Transform(Vector3.UnitY, q), Vector3.Transform(Vector3.UnitZ, q));
+    /// <summary>The rotation matrix of a unit quaternion: its columns are the turned x, y and z axes.</summary>
+    public static Mat3 FromRotation(Quaternion q)
+    {
+        float x2 = q.X + q.X, y2 = q.Y + q.Y, z2 = q.Z + q.Z;
+        float xx = q.X * x2, yy = q.Y * y2, zz = q.Z * z2;
+        float xy = q.X * y2, xz = q.X * z2, yz = q.Y * z2;
+        float wx = q.W * x2, wy = q.W * y2, wz = q.W * z2;
+        return new(
+            new Vector3(1f - yy - zz, xy + wz, xz - wy),
+            new Vector3(xy - wz, 1f - xx - zz, yz + wx),
+            new Vector3(xz + wy, yz - wx, 1f - xx - yy));
+    }
 
     /// <summary>Adds the outer product a·bᵀ.</summary>
     public void AddOuter(Vector3 a, Vector3 b)

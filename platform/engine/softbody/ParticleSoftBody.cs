@@ -26,12 +26,15 @@ public sealed class ParticleSoftBody
     private readonly int[] clusterMembers;
     private readonly Vector3[] clusterRestOffsets;
     private readonly Quaternion[] clusterRotations;
+    private readonly Vector3[] clusterCentres;
+    private readonly Mat3[] clusterCovariances;
     private readonly int[] particleClusterStart;
     private readonly int[] particleClusters;
     private readonly Quaternion[] particleRotations;
 
     private readonly SoftBodyContact[] contacts;
     private readonly int[] contactCounts;
+    private readonly float[] reaches;
 
     private float deformationResistance = 0.5f;
 
@@ -60,6 +63,7 @@ public sealed class ParticleSoftBody
         particleRotations = new Quaternion[count];
         contacts = new SoftBodyContact[count * MaxContactsPerParticle];
         contactCounts = new int[count];
+        reaches = new float[count];
         var rest = blueprint.RestPositionArray;
         for (int i = 0; i < count; i++)
         {
@@ -71,6 +75,8 @@ public sealed class ParticleSoftBody
         clusterMembers = blueprint.ClusterMembers;
         int clusters = clusterStart.Length - 1;
         clusterRotations = new Quaternion[clusters];
+        clusterCentres = new Vector3[clusters];
+        clusterCovariances = new Mat3[clusters];
         clusterRestOffsets = new Vector3[clusterMembers.Length];
         var clusterCounts = new int[count];
         for (int c = 0; c < clusters; c++)
@@ -225,24 +231,19 @@ public sealed class ParticleSoftBody
     internal Vector3[] VelocityArray => velocities;
 
     /// <summary>
-    /// Asks the world, once per step, for the colliders near each particle, looking ahead by the distance it
-    /// may travel this step; substeps then keep particles on the right side of these contact planes.
+    /// Asks the world, once per step, for the colliders near each particle (one batched query for the whole
+    /// body), looking ahead by the distance it may travel this step; substeps then keep particles on the
+    /// right side of these contact planes.
     /// </summary>
-    internal void GatherContacts(ISoftBodyCollisionWorld? world, float dt, Span<SoftBodyContact> scratch)
+    internal void GatherContacts(ISoftBodyCollisionWorld? world, float dt)
     {
         if (world == null)
         {
             Array.Clear(contactCounts);
             return;
         }
-        for (int i = 0; i < positions.Length; i++)
-        {
-            float reach = ParticleRadius * 1.5f + velocities[i].Length() * dt;
-            int found = world.QuerySphere(positions[i], reach, Layer, scratch);
-            found = Math.Clamp(found, 0, Math.Min(MaxContactsPerParticle, scratch.Length));
-            for (int k = 0; k < found; k++) contacts[i * MaxContactsPerParticle + k] = scratch[k];
-            contactCounts[i] = found;
-        }
+        for (int i = 0; i < positions.Length; i++) reaches[i] = ParticleRadius * 1.5f + velocities[i].Length() * dt;
+        world.QuerySpheres(positions, reaches, Layer, contacts, contactCounts, MaxContactsPerParticle);
     }
 
     /// <summary>Pair corrections share the shape-matching scratch array, cleared on first use per pass.</summary>
@@ -306,10 +307,30 @@ public sealed class ParticleSoftBody
                 centre += x;
                 covariance.AddOuter(x, clusterRestOffsets[m]);
             }
-            centre /= end - first;
-            var q = PolarDecomposition.ExtractRotation(covariance, clusterRotations[c], 3);
-            clusterRotations[c] = q;
-            var rotation = Mat3.FromRotation(q);
+            clusterCentres[c] = centre / (end - first);
+            clusterCovariances[c] = covariance;
+        }
+        // The rotations apart from the member loops: each is a long chain of dependent arithmetic, and
+        // independent clusters side by side let the processor work on several at once.
+        int pending = -1;
+        for (int c = 0; c < clusters; c++)
+        {
+            if (clusterStart[c + 1] - clusterStart[c] < 2) continue;
+            if (pending < 0)
+            {
+                pending = c;
+                continue;
+            }
+            PolarDecomposition.ExtractRotations(clusterCovariances[pending], ref clusterRotations[pending], clusterCovariances[c], ref clusterRotations[c], 3);
+            pending = -1;
+        }
+        if (pending >= 0) clusterRotations[pending] = PolarDecomposition.ExtractRotation(clusterCovariances[pending], clusterRotations[pending], 3);
+        for (int c = 0; c < clusters; c++)
+        {
+            int first = clusterStart[c], end = clusterStart[c + 1];
+            if (end - first < 2) continue;
+            var centre = clusterCentres[c];
+            var rotation = Mat3.FromRotation(clusterRotations[c]);
             for (int m = first; m < end; m++)
             {
                 int p = clusterMembers[m];

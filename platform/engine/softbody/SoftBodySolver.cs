@@ -12,7 +12,6 @@ namespace Engine.SoftBodies;
 public sealed class SoftBodySolver
 {
     private readonly List<ParticleSoftBody> bodies = [];
-    private readonly SoftBodyContact[] contactScratch = new SoftBodyContact[ParticleSoftBody.MaxContactsPerParticle];
     private readonly ParticlePairFinder pairs = new();
 
     /// <summary>World units per second squared. Default (0, −9.81, 0); in a running engine the soft-body components set it to the physics world's gravity every step.</summary>
@@ -67,7 +66,7 @@ public sealed class SoftBodySolver
         int iterations = Math.Max(1, Iterations);
         float h = dt / substeps;
 
-        foreach (var body in bodies) body.GatherContacts(Collisions, dt, contactScratch);
+        foreach (var body in bodies) body.GatherContacts(Collisions, dt);
         pairs.Build(bodies, dt);
 
         for (int s = 0; s < substeps; s++)
