@@ -65,6 +65,14 @@ public partial class EnemyController
         {
             SceneObject.SetActive(true);
             SceneObject.Destroy(copy);
+
+            // Hiding stopped the firing loop along with every routine here; an enemy that was firing
+            // and is still standing goes on firing.
+            if (controller!.CurrentState == firingState && !firingRoutine.IsRunning)
+            {
+                StartFiring();
+            }
+
             return;
         }
 

@@ -94,6 +94,7 @@ public partial class EnemyController : Component
     private StateMachine.Controller? controller;
     private readonly StateMachine.ManualEvent firingTrigger;
     private StateMachine.State? deadState;
+    private StateMachine.State? firingState;
     private RoutineHandle firingRoutine;
     private Random random = new(1);
 
@@ -133,6 +134,7 @@ public partial class EnemyController : Component
     {
         var aiming = new StateMachine.State(new StateMachine.ActionBehaviour(null, null, Aim));
         var firing = new StateMachine.State(new StateMachine.ActionBehaviour(StartFiring, StopFiring, Aim));
+        firingState = firing;
         deadState = new StateMachine.State(new StateMachine.ActionBehaviour(EnterDead, LeaveDead, null));
         aiming.Transitions.Add(new StateMachine.State.Transition(firingTrigger, firing));
         controller!.Start(aiming);

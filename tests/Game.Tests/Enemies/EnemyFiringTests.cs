@@ -11,7 +11,9 @@ public class EnemyFiringTests
     private static List<float> WatchShots(HeadlessRunner run, SceneObject level, float seconds)
     {
         var shots = new List<float>();
-        var visible = new HashSet<Bullet>();
+
+        // Bullets already in flight are not new shots.
+        var visible = new HashSet<Bullet>(level.GetComponentsInChildren<Bullet>());
         int frames = (int)MathF.Round(seconds / Frame);
         for (int f = 0; f < frames; f++)
         {
@@ -80,6 +82,23 @@ public class EnemyFiringTests
         SceneObject container = Assert.Single(EnemyScene.ChildrenNamed(next.Transform, "BulletPoolContainer"));
         Assert.NotEmpty(shots);
         Assert.All(container.GetComponentsInChildren<Bullet>(includeInactive: true), bullet => Assert.False(bullet.IsDestroyed));
+    }
+
+    [Fact]
+    public void Fire_GoesOn_AfterACutThatMissedTheBody()
+    {
+        using var run = new HeadlessRunner { FrameDelta = Frame };
+        SceneObject level = EnemyScene.Level();
+        EnemyController enemy = EnemyScene.Enemy(level, Vector3.Zero);
+        enemy.cutBounds = new Bounds(new Vector3(0f, 2f, 0f), new Vector3(1f, 4f, 1f));
+        run.RunFrames(3);
+        enemy.Fire();
+        Assert.NotEmpty(WatchShots(run, level, 1f));
+
+        enemy.destructable!.CutObject(new Vector3(0f, 3.5f, 0f), Vector3.UnitY);
+
+        Assert.False(enemy.IsDead());
+        Assert.NotEmpty(WatchShots(run, level, 1f));
     }
 
     [Fact]
