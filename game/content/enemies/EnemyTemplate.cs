@@ -23,6 +23,7 @@ public static class EnemyTemplate
     /// </summary>
     public const float AimSpeed = 30f;
 
+    /// <summary>Degrees per second at which the body's heading swings round to face the target.</summary>
     public const float CharacterRotation = 60f;
 
     /// <summary>World units per second: slow enough to watch a streak cross the level, about a second or more.</summary>

@@ -137,6 +137,39 @@ public class ExplosiveTests
         Assert.NotEmpty(EnemyScene.ChildrenNamed(explosive.Transform.Parent!, "Blast"));
     }
 
+    [Theory]
+    [InlineData(5f, 5f)]
+    [InlineData(10f, 0f)]
+    [InlineData(12f, 0f)]
+    public void Blast_ThrowsADebrisPieceWithAnImpulseFadingToNothingAtTheRadius(float distance, float expectedSpeed)
+    {
+        using var run = new HeadlessRunner();
+        var level = new SceneObject("Level");
+        var cuttable = new SceneObject("Bomb", level.Transform);
+        var destructable = cuttable.AddComponent<DestructableObject>();
+        var volume = new SceneObject("Volume", level.Transform);
+        var trigger = volume.AddComponent<TriggerEvent>();
+        var piece = new SceneObject("Piece", cuttable.Transform);
+        piece.Transform.Position = new Vector3(distance, 0f, 0f);
+        var body = piece.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        piece.SetActive(false);
+        var explosive = new Explosive { destructableObject = destructable, triggerEvent = trigger, radius = 10f, power = 10f };
+        explosive.explosionParticle = new SceneObject("Effect").AddComponent<Engine.Rendering.ParticleEmitter>();
+        explosive.explodedParts.Add(body);
+        cuttable.AddComponent(explosive);
+
+        destructable.CutObject(Vector3.Zero, Vector3.UnitY);
+
+        Assert.Equal(expectedSpeed, body.Velocity.Length(), 2);
+        if (expectedSpeed > 0f)
+        {
+            // Pushed from 0.4 below the centre: outward and a little up.
+            Vector3 expected = Vector3.Normalize(new Vector3(distance, 0.4f, 0f));
+            Assert.True(Vector3.Dot(Vector3.Normalize(body.Velocity), expected) > 0.999f, $"{body.Velocity}");
+        }
+    }
+
     [Fact]
     public void Blast_BangsThroughTheImpactsGroupOfTheGameMixer()
     {
