@@ -75,28 +75,17 @@ internal static class AutoplayCommand
             levels = levels.FindAll(l => l.Number == only);
         }
 
-        if (options.Headless)
-        {
-            foreach ((int number, LevelFile level) in levels)
-            {
-                using var run = new HeadlessRunner();
-                LevelOutcome outcome = LevelPlayback.Play(run, level, level.Solution ?? new AimTurn(0f, 0f));
-                string result = outcome.Result switch { LevelResult.Won => "won", LevelResult.Lost => "lost", _ => "undecided" };
-                Console.WriteLine($"level {number} \"{level.Name}\": {result}");
-            }
-
-            return errors.Count > 0 ? 1 : 0;
-        }
-
-        if (!DisplayCheck.HasDisplay)
+        if (!options.Headless && !DisplayCheck.HasDisplay)
         {
             Console.Error.WriteLine($"korvane: {DisplayCheck.NoDisplayMessage}");
             return 1;
         }
 
+        // The whole game runs, analytics included; the player's stored progress is left as it was.
         using var engine = new EngineHost(options.DataDir, persistSettings: false);
-        using var window = new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize });
-        Input.FeedScreenSize(window.Width, window.Height);
+        using var services = new OutsideServicesHost(options.CollectorAddress, options.RemoteSettingsSource);
+        using DesktopHost? window = options.Headless ? null : new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize });
+        Input.FeedScreenSize(window?.Width ?? 1080, window?.Height ?? 1920);
         var catalogue = new Korvane.LevelStorage { Name = "Levels" };
         foreach ((int number, LevelFile level) in levels)
         {
@@ -114,7 +103,7 @@ internal static class AutoplayCommand
             Directory.CreateDirectory(shots);
             player.steps.Add(new Autoplayer.Step(first, null, Autoplayer.Shots.All));
             player.steps.Add(new Autoplayer.Step(first, new AimTurn(0f, -80f), Autoplayer.Shots.Result));
-            player.screenshot = name => window.TakeScreenshot(Path.Combine(shots, $"game-{name}.png"));
+            player.screenshot = name => window?.TakeScreenshot(Path.Combine(shots, $"game-{name}.png"));
         }
         else
         {
@@ -125,7 +114,18 @@ internal static class AutoplayCommand
         }
 
         game.SceneObject.AddComponent(player);
-        window.Run(engine, options.Frames, options.ScreenshotPath);
+        if (window is not null)
+        {
+            window.Run(engine, options.Frames, options.ScreenshotPath);
+        }
+        else
+        {
+            for (long i = 0; !Application.QuitRequested && (options.Frames <= 0 || i < options.Frames); i++)
+            {
+                engine.Frame(HeadlessLoop.FrameDelta);
+            }
+        }
+
         return errors.Count > 0 ? 1 : 0;
     }
 }

@@ -10,6 +10,11 @@ internal static class HeadlessLoop
     public static int Run(EngineHost engine, long frames)
     {
         Input.FeedScreenSize(1080, 1920);
+        if (frames <= 0)
+        {
+            // Without a window nobody aims, so a level never ends by itself: say how to see the game play.
+            Console.WriteLine("korvane: running headless until stopped (Ctrl+C); --frames N stops after N frames, --autoplay --headless plays every level with its stored aim");
+        }
         GameEntry.BuildScene();
         StateReport? report = null;
         if (SceneObject.Find("Game")?.GetComponent<Korvane.StateGameController>() is { } game)
