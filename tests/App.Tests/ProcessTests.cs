@@ -42,4 +42,24 @@ public sealed class ProcessTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void HeadlessAutoplay_WinsTheFirstLevel_AndRecordsItsAnalyticsEvents()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "korvane-autoplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, err) = RunApp("--autoplay", "--headless", "--level", "1", "--data-dir", dir);
+            Assert.True(code == 0, err);
+            Assert.Contains("level 1 \"Straight Shot\": won", output);
+            string events = File.ReadAllText(Path.Combine(dir, "analytics", "events.jsonl"));
+            Assert.Contains("\"name\":\"level_started\",\"parameters\":{\"fb_level\":0}", events);
+            Assert.Contains("\"name\":\"fb_mobile_level_achieved\",\"parameters\":{\"fb_level\":0}", events);
+            Assert.Contains("Level_0", events);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }
