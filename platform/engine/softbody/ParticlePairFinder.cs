@@ -27,7 +27,6 @@ internal sealed class ParticlePairFinder
     private int[] cellZ = [];
     private int[] bucketOfParticle = [];
     private Vector3[] flatPositions = [];
-    private Vector3[] flatRest = [];
     private Vector3[] flatVelocities = [];
     private float[] bodyRadius = [];
     private bool[] bodySelfCollides = [];
@@ -36,8 +35,21 @@ internal sealed class ParticlePairFinder
     private long[] sortedCell = [];
     private int[] sortedBody = [];
     private Vector3[] sortedPositions = [];
-    private Vector3[] sortedRest = [];
-    private Vector3[] sortedVelocities = [];
+    private int[] bodyStart = [];
+    private float[] bodySpeedSpread = [];
+    private Vector3[] bodyMin = [];
+    private Vector3[] bodyMax = [];
+    private Vector3[] bodyRestCentre = [];
+    private int[] nearBodies = [];
+    private int[] memberParticles = [];
+    // Each body's own pairs that are apart at rest (the clusters hold the others), nearest at rest first,
+    // listed up to selfListedTo[body] apart at rest.
+    private int[] selfStart = [];
+    private int[] selfCount = [];
+    private float[] selfListedTo = [];
+    private int[] selfA = [];
+    private int[] selfB = [];
+    private float[] selfRestDistance = [];
     private int tableMask;
     private Vector3[] builtPositions = [];
     private float reuseRoom;
@@ -87,17 +99,20 @@ internal sealed class ParticlePairFinder
             bodySelfCollides[b] = body.SelfCollisions;
             var v = body.VelocityArray;
             var x = body.PositionArray;
-            var rest = body.RestShapeArray;
+            var bodySlowest = new Vector3(float.MaxValue);
+            var bodyFastest = new Vector3(float.MinValue);
             for (int i = 0; i < v.Length; i++, g++)
             {
                 maxSpeed = MathF.Max(maxSpeed, v[i].LengthSquared());
-                slowest = Vector3.Min(slowest, v[i]);
-                fastest = Vector3.Max(fastest, v[i]);
+                bodySlowest = Vector3.Min(bodySlowest, v[i]);
+                bodyFastest = Vector3.Max(bodyFastest, v[i]);
                 flatPositions[g] = x[i];
-                flatRest[g] = rest[i];
                 flatVelocities[g] = v[i];
                 builtPositions[g] = x[i];
             }
+            slowest = Vector3.Min(slowest, bodySlowest);
+            fastest = Vector3.Max(fastest, bodyFastest);
+            bodySpeedSpread[b] = v.Length > 0 ? Vector3.Distance(bodyFastest, bodySlowest) : 0f;
         }
         maxSpeed = MathF.Sqrt(maxSpeed);
         // No two particles move apart faster than the spread of all velocities: a heap falling together
@@ -117,12 +132,139 @@ internal sealed class ParticlePairFinder
         // The widest limit any pair gets below; cells that large put every pair that may meet in
         // neighbouring cells.
         float widestLimit = 2f * maxRadius + slack + reuseRoom + sweep * dt * relativeSpeedBound;
-        float widestLimitSquared = widestLimit * widestLimit;
-        float inverseCell = 1f / widestLimit;
+        var search = new SearchLimits(slack, reuseRoom, sweep * dt, widestLimit);
 
-        Array.Clear(bucketStart);
-        for (g = 0; g < particleCount; g++)
+        for (int b = 0; b < bodies.Count; b++) FindOwnPairs(bodies[b], b, search);
+        FindPairsBetweenBodies(bodies.Count, search);
+        listValid = true;
+    }
+
+    /// <summary>What every pair is measured against in one search: see <see cref="Build"/>.</summary>
+    private readonly record struct SearchLimits(float Slack, float ReuseRoom, float SweepTime, float Widest);
+
+    /// <summary>
+    /// Keeps the pair if it may touch within the step: closer than contact plus the distance their relative
+    /// velocity closes in a step (with room for a change of speed), so the particles of one falling body do
+    /// not count as approaching each other.
+    /// </summary>
+    private bool MayTouch(int a, int b, float reach, in SearchLimits search)
+    {
+        float distanceSquared = Vector3.DistanceSquared(flatPositions[a], flatPositions[b]);
+        if (distanceSquared > search.Widest * search.Widest) return false;
+        float limit = reach + search.Slack + search.ReuseRoom + search.SweepTime * Vector3.Distance(flatVelocities[a], flatVelocities[b]);
+        return distanceSquared <= limit * limit;
+    }
+
+    /// <summary>
+    /// A body's own pairs, from its list of pairs apart at rest, nearest at rest first. However the body has
+    /// turned, no pair is nearer now than its rest distance less twice the largest distance of a particle
+    /// from its place in the body's best rigid pose, so the list is read only up to there: a body that
+    /// keeps its shape checks only its near neighbours.
+    /// </summary>
+    private void FindOwnPairs(ParticleSoftBody body, int b, in SearchLimits search)
+    {
+        if (!bodySelfCollides[b] || selfCount[b] == 0) return;
+        int first = bodyStart[b], count = body.ParticleCount;
+        var centre = Vector3.Zero;
+        for (int i = 0; i < count; i++) centre += flatPositions[first + i];
+        centre /= count;
+        var turn = MeanRotation(body.ClusterRotations);
+        float deviation = 0f;
+        var restCentre = bodyRestCentre[b];
+        var rest = body.RestShapeArray;
+        for (int i = 0; i < count; i++)
         {
+            var placed = centre + Vector3.Transform(rest[i] - restCentre, turn);
+            deviation = MathF.Max(deviation, Vector3.DistanceSquared(flatPositions[first + i], placed));
+        }
+        float reach = 2f * bodyRadius[b];
+        float nearest = reach + search.Slack + search.ReuseRoom + search.SweepTime * bodySpeedSpread[b];
+        // A little extra for rounding: reading a few pairs too many costs nothing, missing one would.
+        float readTo = (MathF.Min(nearest, search.Widest) + 2f * MathF.Sqrt(deviation)) * 1.001f + 1e-5f;
+        if (readTo > selfListedTo[b])
+        {
+            // Deformed beyond what the list holds: every pair of the body, as the list would give them.
+            for (int i = 0; i < count; i++)
+                for (int j = i + 1; j < count; j++)
+                    if (Vector3.DistanceSquared(rest[i], rest[j]) >= reach * reach && MayTouch(first + i, first + j, reach, search))
+                        AddPair(b, i, b, j);
+            return;
+        }
+        int end = selfStart[b] + selfCount[b];
+        for (int k = selfStart[b]; k < end && selfRestDistance[k] <= readTo; k++)
+        {
+            int i = selfA[k], j = selfB[k];
+            if (MayTouch(first + i, first + j, reach, search)) AddPair(b, i, b, j);
+        }
+    }
+
+    private static Quaternion MeanRotation(ReadOnlySpan<Quaternion> rotations)
+    {
+        if (rotations.Length == 0) return Quaternion.Identity;
+        var reference = rotations[0];
+        var sum = reference;
+        for (int k = 1; k < rotations.Length; k++)
+            sum += Quaternion.Dot(rotations[k], reference) < 0f ? -rotations[k] : rotations[k];
+        float length = sum.Length();
+        return length > 1e-6f && float.IsFinite(length) ? Quaternion.Normalize(sum) : Quaternion.Identity;
+    }
+
+    /// <summary>
+    /// Pairs of particles of different bodies, with a spatial hash over only the particles that lie within
+    /// the widest limit of another body's box: the far side of each body in a heap is never searched.
+    /// </summary>
+    private void FindPairsBetweenBodies(int bodyCount, in SearchLimits search)
+    {
+        if (bodyCount < 2) return;
+        float widest = search.Widest;
+        var room = new Vector3(widest);
+        for (int b = 0; b < bodyCount; b++)
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int g = bodyStart[b]; g < bodyStart[b + 1]; g++)
+            {
+                min = Vector3.Min(min, flatPositions[g]);
+                max = Vector3.Max(max, flatPositions[g]);
+            }
+            bodyMin[b] = min - room;
+            bodyMax[b] = max + room;
+        }
+        int members = 0;
+        for (int a = 0; a < bodyCount; a++)
+        {
+            int near = 0;
+            var lowA = bodyMin[a] + room;
+            var highA = bodyMax[a] - room;
+            for (int b = 0; b < bodyCount; b++)
+            {
+                if (b == a || bodyStart[b] == bodyStart[b + 1]) continue;
+                if (highA.X < bodyMin[b].X || lowA.X > bodyMax[b].X || highA.Y < bodyMin[b].Y || lowA.Y > bodyMax[b].Y
+                    || highA.Z < bodyMin[b].Z || lowA.Z > bodyMax[b].Z) continue;
+                nearBodies[near++] = b;
+            }
+            if (near == 0) continue;
+            for (int g = bodyStart[a]; g < bodyStart[a + 1]; g++)
+            {
+                var p = flatPositions[g];
+                for (int k = 0; k < near; k++)
+                {
+                    int b = nearBodies[k];
+                    if (p.X < bodyMin[b].X || p.X > bodyMax[b].X || p.Y < bodyMin[b].Y || p.Y > bodyMax[b].Y
+                        || p.Z < bodyMin[b].Z || p.Z > bodyMax[b].Z) continue;
+                    memberParticles[members++] = g;
+                    break;
+                }
+            }
+        }
+        if (members < 2) return;
+
+        float inverseCell = 1f / widest;
+        float widestSquared = widest * widest;
+        Array.Clear(bucketStart);
+        for (int m = 0; m < members; m++)
+        {
+            int g = memberParticles[m];
             var p = flatPositions[g];
             int x = (int)MathF.Floor(p.X * inverseCell), y = (int)MathF.Floor(p.Y * inverseCell), z = (int)MathF.Floor(p.Z * inverseCell);
             cellX[g] = x;
@@ -134,29 +276,28 @@ internal sealed class ParticlePairFinder
         }
         for (int b = 0; b < tableMask + 1; b++) bucketStart[b + 1] += bucketStart[b];
         // Reuse the counts as write cursors, then restore the starts by shifting back.
-        for (g = 0; g < particleCount; g++) sorted[bucketStart[bucketOfParticle[g]]++] = g;
+        for (int m = 0; m < members; m++)
+        {
+            int g = memberParticles[m];
+            sorted[bucketStart[bucketOfParticle[g]]++] = g;
+        }
         for (int b = tableMask + 1; b > 0; b--) bucketStart[b] = bucketStart[b - 1];
         bucketStart[0] = 0;
-        for (int e = 0; e < particleCount; e++)
+        for (int e = 0; e < members; e++)
         {
-            g = sorted[e];
+            int g = sorted[e];
             sortedCell[e] = PointGrid.Key(cellX[g], cellY[g], cellZ[g]);
             sortedBody[e] = bodyOfParticle[g];
             sortedPositions[e] = flatPositions[g];
-            sortedRest[e] = flatRest[g];
-            sortedVelocities[e] = flatVelocities[g];
         }
 
-        for (int e = 0; e < particleCount; e++)
+        for (int e = 0; e < members; e++)
         {
-            g = sorted[e];
+            int g = sorted[e];
             int cx = cellX[g], cy = cellY[g], cz = cellZ[g];
             int bodyA = sortedBody[e];
-            bool selfCollides = bodySelfCollides[bodyA];
             float radiusA = bodyRadius[bodyA];
             var position = sortedPositions[e];
-            var velocity = sortedVelocities[e];
-            var rest = sortedRest[e];
             for (int n = 0; n < Stencil.Length; n++)
             {
                 var (dx, dy, dz) = Stencil[n];
@@ -168,28 +309,16 @@ internal sealed class ParticlePairFinder
                 int end = bucketStart[bucket + 1];
                 for (int f = first; f < end; f++)
                 {
-                    // Two cells may share a bucket: keep only the particles of the cell asked for.
-                    if (sortedCell[f] != cell) continue;
-                    float distanceSquared = Vector3.DistanceSquared(position, sortedPositions[f]);
-                    if (distanceSquared > widestLimitSquared) continue;
+                    // A body's own pairs come from its list; two cells may share a bucket: keep only the
+                    // particles of the cell asked for.
                     int bodyB = sortedBody[f];
-                    float reach = radiusA + bodyRadius[bodyB];
-                    if (bodyB == bodyA)
-                    {
-                        if (!selfCollides) continue;
-                        // Neighbours that overlap in the rest shape are held by the clusters, not pushed apart.
-                        if (Vector3.DistanceSquared(rest, sortedRest[f]) < reach * reach) continue;
-                    }
-                    // Keep the pair if it may touch within the step: closer than contact plus the distance
-                    // their relative velocity closes in a step (with room for a change of speed), so the
-                    // particles of one falling body do not count as approaching each other.
-                    float limit = reach + slack + reuseRoom + sweep * dt * Vector3.Distance(velocity, sortedVelocities[f]);
-                    if (distanceSquared > limit * limit) continue;
-                    AddPair(bodyA, localIndex[g], bodyB, localIndex[sorted[f]]);
+                    if (bodyB == bodyA || sortedCell[f] != cell) continue;
+                    if (Vector3.DistanceSquared(position, sortedPositions[f]) > widestSquared) continue;
+                    int other = sorted[f];
+                    if (MayTouch(g, other, radiusA + bodyRadius[bodyB], search)) AddPair(bodyA, localIndex[g], bodyB, localIndex[other]);
                 }
             }
         }
-        listValid = true;
     }
 
     /// <summary>
@@ -287,17 +416,21 @@ internal sealed class ParticlePairFinder
         cellZ = new int[particleCount];
         bucketOfParticle = new int[particleCount];
         flatPositions = new Vector3[particleCount];
-        flatRest = new Vector3[particleCount];
         flatVelocities = new Vector3[particleCount];
         builtPositions = new Vector3[particleCount];
+        memberParticles = new int[particleCount];
         sorted = new int[particleCount];
         sortedCell = new long[particleCount];
         sortedBody = new int[particleCount];
         sortedPositions = new Vector3[particleCount];
-        sortedRest = new Vector3[particleCount];
-        sortedVelocities = new Vector3[particleCount];
         bodyRadius = new float[bodies.Count];
         bodySelfCollides = new bool[bodies.Count];
+        bodyStart = new int[bodies.Count + 1];
+        bodySpeedSpread = new float[bodies.Count];
+        bodyMin = new Vector3[bodies.Count];
+        bodyMax = new Vector3[bodies.Count];
+        bodyRestCentre = new Vector3[bodies.Count];
+        nearBodies = new int[bodies.Count];
         // Room for a heap's contacts up front, so the list rarely grows mid-game.
         if (pairList.Length < particleCount * 32) pairList = new Pair[particleCount * 32];
         int table = 64;
@@ -306,12 +439,75 @@ internal sealed class ParticlePairFinder
         bucketStart = new int[table + 1];
         int g = 0;
         for (int b = 0; b < bodies.Count; b++)
-            for (int i = 0; i < bodies[b].ParticleCount; i++)
+        {
+            bodyStart[b] = g;
+            var rest = bodies[b].RestShapeArray;
+            var restCentre = Vector3.Zero;
+            for (int i = 0; i < rest.Length; i++)
             {
                 bodyOfParticle[g] = b;
                 localIndex[g] = i;
+                restCentre += rest[i];
                 g++;
             }
+            bodyRestCentre[b] = rest.Length > 0 ? restCentre / rest.Length : Vector3.Zero;
+        }
+        bodyStart[bodies.Count] = g;
+        ListOwnPairs(bodies);
+    }
+
+    /// <summary>
+    /// Lists each body's pairs that do not overlap at rest and lie within a few particle diameters at rest:
+    /// a body deformed further than that is searched in full instead.
+    /// </summary>
+    private void ListOwnPairs(List<ParticleSoftBody> bodies)
+    {
+        selfStart = new int[bodies.Count];
+        selfCount = new int[bodies.Count];
+        selfListedTo = new float[bodies.Count];
+        var a = new List<int>();
+        var b = new List<int>();
+        var distance = new List<float>();
+        for (int body = 0; body < bodies.Count; body++)
+        {
+            var rest = bodies[body].RestShapeArray;
+            float reach = 2f * bodies[body].ParticleRadius;
+            float listedTo = 4f * reach;
+            selfStart[body] = a.Count;
+            selfListedTo[body] = listedTo;
+            for (int i = 0; i < rest.Length; i++)
+                for (int j = i + 1; j < rest.Length; j++)
+                {
+                    float squared = Vector3.DistanceSquared(rest[i], rest[j]);
+                    float d = MathF.Sqrt(squared);
+                    if (squared < reach * reach || d > listedTo) continue;
+                    a.Add(i);
+                    b.Add(j);
+                    distance.Add(d);
+                }
+            selfCount[body] = a.Count - selfStart[body];
+        }
+        selfA = [.. a];
+        selfB = [.. b];
+        selfRestDistance = [.. distance];
+        var order = new int[selfA.Length];
+        for (int k = 0; k < order.Length; k++) order[k] = k;
+        var keys = (float[])selfRestDistance.Clone();
+        for (int body = 0; body < bodies.Count; body++)
+        {
+            // Nearest at rest first (the order among equal distances is fixed: the sort is deterministic).
+            Array.Sort(keys, order, selfStart[body], selfCount[body]);
+        }
+        var sortedA = new int[selfA.Length];
+        var sortedB = new int[selfB.Length];
+        for (int k = 0; k < order.Length; k++)
+        {
+            sortedA[k] = selfA[order[k]];
+            sortedB[k] = selfB[order[k]];
+        }
+        selfA = sortedA;
+        selfB = sortedB;
+        selfRestDistance = keys;
     }
 
     private int Hash(int x, int y, int z) => (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u) ^ ((uint)z * 83492791u)) & tableMask;
