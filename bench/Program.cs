@@ -17,6 +17,7 @@ public static class Program
         ["ui"] = UIBench.Run,
         ["softbody"] = SoftBodyBench.Run,
         ["cut"] = EnemyBench.Run,
+        ["cutparts"] = CutPartsBench.Run,
         ["enemy-shots"] = EnemyShots.Run,
         ["game"] = GameBench.Run,
     };
