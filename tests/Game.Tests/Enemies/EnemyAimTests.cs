@@ -30,6 +30,35 @@ public class EnemyAimTests
         Assert.True(Vector3.Dot(enemy.gunTf.Forward, toTarget) > 0.995f);
     }
 
+    /// <summary>
+    /// With the content's own turning speeds the pivot, the gun and the body's heading all move in the same
+    /// frames; once they settle the barrel itself, not only the pivot, must point at the target, wherever it stands.
+    /// </summary>
+    [Theory]
+    [InlineData(6f, 1.3f, 0f)]
+    [InlineData(-4f, 3f, 5f)]
+    [InlineData(0f, 1.45f, -6f)]
+    [InlineData(2f, 0.4f, 1.5f)]
+    [InlineData(-1.5f, 1.45f, -9f)]
+    public void Aim_PointsTheBarrelAtTheTarget_OnceSettled(float x, float y, float z)
+    {
+        using var run = new HeadlessRunner { FrameDelta = 1f / 60f };
+        SceneObject level = EnemyScene.Level();
+        EnemyController enemy = EnemyScene.Enemy(level, Vector3.Zero, Rotations.Euler(0f, 180f, 0f));
+        var target = new SceneObject("Target", level.Transform);
+        target.Transform.Position = new Vector3(x, y, z);
+        run.RunFrames(2);
+        enemy.target = target.Transform;
+
+        run.RunFrames(600);
+
+        Transform barrel = enemy.barrel!;
+        Vector3 toTarget = Vector3.Normalize(target.Transform.Position - barrel.Position);
+        float error = MathF.Acos(Math.Clamp(Vector3.Dot(barrel.Forward, toTarget), -1f, 1f)) * 180f / MathF.PI;
+        // The gun turns about its grip while the muzzle sits a little above that line: close targets see a degree or so of parallax.
+        Assert.True(error < 2f, $"barrel {barrel.Forward} is {error} degrees off the target direction {toTarget}");
+    }
+
     [Fact]
     public void Aim_TurnsTheBodysHeadingLevelTowardTheTarget_AtCharacterRotation()
     {
