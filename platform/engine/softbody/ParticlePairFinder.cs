@@ -37,8 +37,17 @@ internal sealed class ParticlePairFinder
     private Vector3[] sortedPositions = [];
     private int[] bodyStart = [];
     private float[] bodySpeedSpread = [];
-    private Vector3[] bodyMin = [];
-    private Vector3[] bodyMax = [];
+    private Vector3[] bodySlowestVelocity = [];
+    private Vector3[] bodyFastestVelocity = [];
+    private Vector3[] bodyLow = [];
+    private Vector3[] bodyHigh = [];
+    private int[] runEnd = [];
+    private Vector3[][] bodyPositions = [];
+    private Vector3[][] bodyPreviousPositions = [];
+    private float[][] bodyInverseMasses = [];
+    private float[] bodyFriction = [];
+    private Vector3[] nearLow = [];
+    private Vector3[] nearHigh = [];
     private Vector3[] bodyRestCentre = [];
     private int[] nearBodies = [];
     private int[] memberParticles = [];
@@ -113,6 +122,8 @@ internal sealed class ParticlePairFinder
             slowest = Vector3.Min(slowest, bodySlowest);
             fastest = Vector3.Max(fastest, bodyFastest);
             bodySpeedSpread[b] = v.Length > 0 ? Vector3.Distance(bodyFastest, bodySlowest) : 0f;
+            bodySlowestVelocity[b] = bodySlowest;
+            bodyFastestVelocity[b] = bodyFastest;
         }
         maxSpeed = MathF.Sqrt(maxSpeed);
         // No two particles move apart faster than the spread of all velocities: a heap falling together
@@ -168,10 +179,13 @@ internal sealed class ParticlePairFinder
         var centre = Vector3.Zero;
         for (int i = 0; i < count; i++) centre += flatPositions[first + i];
         centre /= count;
-        var turn = MeanRotation(body.ClusterRotations);
-        float deviation = 0f;
+        // The body's best rigid turn: the rotation of its covariance, started from its clusters' mean turn.
         var restCentre = bodyRestCentre[b];
         var rest = body.RestShapeArray;
+        var covariance = default(Mat3);
+        for (int i = 0; i < count; i++) covariance.AddOuter(flatPositions[first + i] - centre, rest[i] - restCentre);
+        var turn = PolarDecomposition.ExtractRotation(covariance, MeanRotation(body.ClusterRotations), 3);
+        float deviation = 0f;
         for (int i = 0; i < count; i++)
         {
             var placed = centre + Vector3.Transform(rest[i] - restCentre, turn);
@@ -191,9 +205,12 @@ internal sealed class ParticlePairFinder
             return;
         }
         int end = selfStart[b] + selfCount[b];
+        // No own pair gets a limit beyond the nearest bound: most are turned away by one comparison.
+        float nearestSquared = nearest * nearest * 1.001f + 1e-6f;
         for (int k = selfStart[b]; k < end && selfRestDistance[k] <= readTo; k++)
         {
             int i = selfA[k], j = selfB[k];
+            if (Vector3.DistanceSquared(flatPositions[first + i], flatPositions[first + j]) > nearestSquared) continue;
             if (MayTouch(first + i, first + j, reach, search)) AddPair(b, i, b, j);
         }
     }
@@ -211,13 +228,13 @@ internal sealed class ParticlePairFinder
 
     /// <summary>
     /// Pairs of particles of different bodies, with a spatial hash over only the particles that lie within
-    /// the widest limit of another body's box: the far side of each body in a heap is never searched.
+    /// reach of another body's box (the largest limit any pair of the two bodies can get): the far side
+    /// of each body in a heap is never searched.
     /// </summary>
     private void FindPairsBetweenBodies(int bodyCount, in SearchLimits search)
     {
         if (bodyCount < 2) return;
         float widest = search.Widest;
-        var room = new Vector3(widest);
         for (int b = 0; b < bodyCount; b++)
         {
             var min = new Vector3(float.MaxValue);
@@ -227,21 +244,28 @@ internal sealed class ParticlePairFinder
                 min = Vector3.Min(min, flatPositions[g]);
                 max = Vector3.Max(max, flatPositions[g]);
             }
-            bodyMin[b] = min - room;
-            bodyMax[b] = max + room;
+            bodyLow[b] = min;
+            bodyHigh[b] = max;
         }
         int members = 0;
         for (int a = 0; a < bodyCount; a++)
         {
+            if (bodyStart[a] == bodyStart[a + 1]) continue;
             int near = 0;
-            var lowA = bodyMin[a] + room;
-            var highA = bodyMax[a] - room;
             for (int b = 0; b < bodyCount; b++)
             {
                 if (b == a || bodyStart[b] == bodyStart[b + 1]) continue;
-                if (highA.X < bodyMin[b].X || lowA.X > bodyMax[b].X || highA.Y < bodyMin[b].Y || lowA.Y > bodyMax[b].Y
-                    || highA.Z < bodyMin[b].Z || lowA.Z > bodyMax[b].Z) continue;
-                nearBodies[near++] = b;
+                // No pair of these two bodies closes faster than the spread of their velocities together.
+                var spread = Vector3.Max(bodyFastestVelocity[a], bodyFastestVelocity[b]) - Vector3.Min(bodySlowestVelocity[a], bodySlowestVelocity[b]);
+                float room = MathF.Min(widest, (bodyRadius[a] + bodyRadius[b] + search.Slack + search.ReuseRoom + search.SweepTime * spread.Length()) * 1.001f + 1e-5f);
+                var low = bodyLow[b] - new Vector3(room);
+                var high = bodyHigh[b] + new Vector3(room);
+                if (bodyHigh[a].X < low.X || bodyLow[a].X > high.X || bodyHigh[a].Y < low.Y || bodyLow[a].Y > high.Y
+                    || bodyHigh[a].Z < low.Z || bodyLow[a].Z > high.Z) continue;
+                nearBodies[near] = b;
+                nearLow[near] = low;
+                nearHigh[near] = high;
+                near++;
             }
             if (near == 0) continue;
             for (int g = bodyStart[a]; g < bodyStart[a + 1]; g++)
@@ -249,9 +273,8 @@ internal sealed class ParticlePairFinder
                 var p = flatPositions[g];
                 for (int k = 0; k < near; k++)
                 {
-                    int b = nearBodies[k];
-                    if (p.X < bodyMin[b].X || p.X > bodyMax[b].X || p.Y < bodyMin[b].Y || p.Y > bodyMax[b].Y
-                        || p.Z < bodyMin[b].Z || p.Z > bodyMax[b].Z) continue;
+                    if (p.X < nearLow[k].X || p.X > nearHigh[k].X || p.Y < nearLow[k].Y || p.Y > nearHigh[k].Y
+                        || p.Z < nearLow[k].Z || p.Z > nearHigh[k].Z) continue;
                     memberParticles[members++] = g;
                     break;
                 }
@@ -290,6 +313,12 @@ internal sealed class ParticlePairFinder
             sortedBody[e] = bodyOfParticle[g];
             sortedPositions[e] = flatPositions[g];
         }
+        // Members are in body order and the sort is stable, so a bucket holds each body's members in one run.
+        for (int e = members - 1; e >= 0; e--)
+        {
+            bool runGoesOn = e + 1 < members && sortedBody[e + 1] == sortedBody[e] && bucketOfParticle[sorted[e + 1]] == bucketOfParticle[sorted[e]];
+            runEnd[e] = runGoesOn ? runEnd[e + 1] : e + 1;
+        }
 
         for (int e = 0; e < members; e++)
         {
@@ -312,7 +341,12 @@ internal sealed class ParticlePairFinder
                     // A body's own pairs come from its list; two cells may share a bucket: keep only the
                     // particles of the cell asked for.
                     int bodyB = sortedBody[f];
-                    if (bodyB == bodyA || sortedCell[f] != cell) continue;
+                    if (bodyB == bodyA)
+                    {
+                        f = runEnd[f] - 1;
+                        continue;
+                    }
+                    if (sortedCell[f] != cell) continue;
                     if (Vector3.DistanceSquared(position, sortedPositions[f]) > widestSquared) continue;
                     int other = sorted[f];
                     if (MayTouch(g, other, radiusA + bodyRadius[bodyB], search)) AddPair(bodyA, localIndex[g], bodyB, localIndex[other]);
@@ -330,30 +364,36 @@ internal sealed class ParticlePairFinder
     public void Solve(List<ParticleSoftBody> bodies)
     {
         if (pairCount == 0) return;
-        foreach (var body in bodies) body.BeginPairCorrections();
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var body = bodies[b];
+            body.BeginPairCorrections();
+            bodyPositions[b] = body.PositionArray;
+            bodyPreviousPositions[b] = body.PreviousPositionArray;
+            bodyInverseMasses[b] = body.InverseMassArray;
+            bodyFriction[b] = body.CollisionMaterial?.Friction ?? 0f;
+        }
         for (int k = 0; k < pairCount; k++)
         {
             ref readonly var pair = ref pairList[k];
-            var bodyA = bodies[pair.BodyA];
-            var bodyB = bodies[pair.BodyB];
-            float wa = bodyA.InverseMassArray[pair.A], wb = bodyB.InverseMassArray[pair.B];
+            float wa = bodyInverseMasses[pair.BodyA][pair.A], wb = bodyInverseMasses[pair.BodyB][pair.B];
             float w = wa + wb;
             if (w <= 0f) continue;
-            var xa = bodyA.PositionArray[pair.A];
-            var xb = bodyB.PositionArray[pair.B];
+            var xa = bodyPositions[pair.BodyA][pair.A];
+            var xb = bodyPositions[pair.BodyB][pair.B];
             var d = xb - xa;
             float distanceSquared = d.LengthSquared();
-            float reach = bodyA.ParticleRadius + bodyB.ParticleRadius;
+            float reach = bodyRadius[pair.BodyA] + bodyRadius[pair.BodyB];
             if (distanceSquared >= reach * reach || distanceSquared < 1e-18f) continue;
             float distance = MathF.Sqrt(distanceSquared);
             var normal = d / distance;
             float depth = reach - distance;
             var correction = normal * depth;
 
-            float friction = 0.5f * ((bodyA.CollisionMaterial?.Friction ?? 0f) + (bodyB.CollisionMaterial?.Friction ?? 0f));
+            float friction = 0.5f * (bodyFriction[pair.BodyA] + bodyFriction[pair.BodyB]);
             if (friction > 0f)
             {
-                var slide = (xa - bodyA.PreviousPositionArray[pair.A]) - (xb - bodyB.PreviousPositionArray[pair.B]);
+                var slide = (xa - bodyPreviousPositions[pair.BodyA][pair.A]) - (xb - bodyPreviousPositions[pair.BodyB][pair.B]);
                 var tangential = slide - normal * Vector3.Dot(slide, normal);
                 float length = tangential.Length();
                 float grip = friction * depth;
@@ -361,8 +401,8 @@ internal sealed class ParticlePairFinder
                 if (length > 1e-12f) correction += length <= grip ? tangential : tangential * (grip / length);
             }
             // The correction moves b relative to a; each side takes its share by inverse mass.
-            bodyA.AddPairCorrection(pair.A, -correction * (wa / w));
-            bodyB.AddPairCorrection(pair.B, correction * (wb / w));
+            bodies[pair.BodyA].AddPairCorrection(pair.A, -correction * (wa / w));
+            bodies[pair.BodyB].AddPairCorrection(pair.B, correction * (wb / w));
         }
         foreach (var body in bodies) body.ApplyPairCorrections();
     }
@@ -427,8 +467,17 @@ internal sealed class ParticlePairFinder
         bodySelfCollides = new bool[bodies.Count];
         bodyStart = new int[bodies.Count + 1];
         bodySpeedSpread = new float[bodies.Count];
-        bodyMin = new Vector3[bodies.Count];
-        bodyMax = new Vector3[bodies.Count];
+        bodySlowestVelocity = new Vector3[bodies.Count];
+        bodyFastestVelocity = new Vector3[bodies.Count];
+        bodyLow = new Vector3[bodies.Count];
+        bodyHigh = new Vector3[bodies.Count];
+        runEnd = new int[particleCount];
+        bodyPositions = new Vector3[bodies.Count][];
+        bodyPreviousPositions = new Vector3[bodies.Count][];
+        bodyInverseMasses = new float[bodies.Count][];
+        bodyFriction = new float[bodies.Count];
+        nearLow = new Vector3[bodies.Count];
+        nearHigh = new Vector3[bodies.Count];
         bodyRestCentre = new Vector3[bodies.Count];
         nearBodies = new int[bodies.Count];
         // Room for a heap's contacts up front, so the list rarely grows mid-game.
