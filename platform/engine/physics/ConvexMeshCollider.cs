@@ -38,12 +38,12 @@ public sealed class ConvexMeshCollider : Collider
             {
                 var cloud = new Jitter2.LinearMath.JVector[points.Count];
                 for (int i = 0; i < cloud.Length; i++) cloud[i] = points[i].ToJ();
-                into.Add(new PointCloudShape(cloud) { Shift = Jitter2.LinearMath.JVector.Zero });
+                into.Add(new HullPointsShape(cloud));
                 return;
             }
             catch (InvalidOperationException)
             {
-                // Nearly flat sets can pass our test and still fail Jitter2's; they get the box below.
+                // Nearly flat sets can pass our test and still give no hull volume; they get the box below.
             }
         }
         // Rebuilds (a body arriving, a scale change) must not repeat the warning for the same mesh.
