@@ -18,6 +18,8 @@ public static class Program
         ["softbody"] = SoftBodyBench.Run,
         ["cut"] = EnemyBench.Run,
         ["cutparts"] = CutPartsBench.Run,
+        ["cutframes"] = CutFramesBench.Run,
+        ["conversion"] = ConversionBench.Run,
         ["enemy-shots"] = EnemyShots.Run,
         ["game"] = GameBench.Run,
     };

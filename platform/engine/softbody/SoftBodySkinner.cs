@@ -99,7 +99,10 @@ public sealed class SoftBodySkinner : Component
     public bool BindStep()
     {
         if (skin == null && !StartBinding()) return false;
-        bool done = skin!.BindStep();
+        // Callers step in batches that may run past the end; once bound, the late-frame pass alone keeps the
+        // mesh current (a full deform per surplus call made a batch cost milliseconds).
+        if (skin!.IsBound) return true;
+        bool done = skin.BindStep();
         if (done) Deform();
         return done;
     }
