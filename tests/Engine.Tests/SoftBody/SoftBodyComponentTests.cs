@@ -181,7 +181,10 @@ public sealed class SoftBodyComponentTests : IDisposable
             Assert.True(steps <= skinner.Skin!.StepsToBind, "binding overran its bound");
         }
         Assert.Equal(skinner.Skin!.StepsToBind, steps);
+        // Surplus steps of a batch neither fail nor redo the deforming.
+        int version = skinner.DeformedMesh!.Version;
         Assert.True(skinner.BindStep());
+        Assert.Equal(version, skinner.DeformedMesh.Version);
 
         var position = new Vector3(2, 1, -3);
         var rotation = Quaternion.CreateFromYawPitchRoll(1f, 0.3f, -0.2f);
