@@ -84,18 +84,7 @@ public static class ConversionBench
         {
             SceneObject go = half.SceneObject;
             Mesh halfMesh = go.GetComponent<MeshFilter>()!.Mesh!;
-            var blueprint = new SoftBodySurfaceBlueprint
-            {
-                Name = halfMesh.Name,
-                InputMesh = halfMesh,
-                ParticleRadius = 0.12f,
-                ParticleOverlap = 0.3f,
-                ShapeSmoothing = 0.14f,
-                AnisotropyNeighbourhood = 0.15f,
-                MaxAnisotropy = 0.7f,
-                SoftClusterRadius = 0.4f,
-                OneSided = true,
-            };
+            SoftBodySurfaceBlueprint blueprint = SoftHalf.Blueprint(halfMesh);
             IEnumerator generation = blueprint.Generate();
             for (int chunk = 0; ; chunk++)
             {
@@ -108,17 +97,8 @@ public static class ConversionBench
             if (blueprint.ParticleCount == 0) continue;
             if (report) Probe(blueprint, halfMesh);
             long t = Stopwatch.GetTimestamp();
-            var soft = new SceneObject("softbody");
-            var body = soft.AddComponent<SoftBody>();
-            var skinner = soft.AddComponent<SoftBodySkinner>();
-            soft.Transform.Position = go.Transform.Position;
-            soft.Transform.Rotation = go.Transform.Rotation;
-            body.DeformationResistance = 0.3f;
-            skinner.Source = body;
-            body.Blueprint = blueprint.Copy();
-            SkinnedMeshRenderer renderer = skinner.Renderer;
-            renderer.SharedMesh = blueprint.InputMesh;
-            renderer.SharedMaterials = go.GetComponent<MeshRenderer>()!.SharedMaterials;
+            (SoftBody body, SoftBodySkinner skinner) = SoftHalf.Create(go, blueprint, null);
+            SceneObject soft = body.SceneObject;
             Add("set-up", Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             t = Stopwatch.GetTimestamp();
             skinner.StartBinding();

@@ -33,7 +33,7 @@ public static class SoftBodyBench
             var total = Stopwatch.StartNew();
             while (total.ElapsedMilliseconds < 2000 || timings.Count < 10)
             {
-                blueprint = EnemyHalfBlueprint(mesh);
+                blueprint = SoftHalf.Blueprint(mesh);
                 long start = Stopwatch.GetTimestamp();
                 var routine = blueprint.Generate();
                 frames = 0;
@@ -159,19 +159,6 @@ public static class SoftBodyBench
             copy.Add(new ParticleSoftBody(body.Blueprint, body.CenterOfMass, Quaternion.Identity, Vector3.One) { SelfCollisions = true, DeformationResistance = 0.3f });
         return copy;
     }
-
-    private static SoftBodySurfaceBlueprint EnemyHalfBlueprint(Mesh mesh) => new()
-    {
-        Name = mesh.Name,
-        InputMesh = mesh,
-        ParticleRadius = 0.12f,
-        ParticleOverlap = 0.3f,
-        ShapeSmoothing = 0.14f,
-        AnisotropyNeighbourhood = 0.15f,
-        MaxAnisotropy = 0.7f,
-        SoftClusterRadius = 0.4f,
-        OneSided = true,
-    };
 
     /// <summary>A floor plane at y = 0 and four walls around the heap.</summary>
     private sealed class FloorWorld : ISoftBodyCollisionWorld

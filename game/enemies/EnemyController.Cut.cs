@@ -155,18 +155,7 @@ public partial class EnemyController
         }
 
         Mesh halfMesh = go.GetComponent<MeshFilter>()!.Mesh!;
-        var blueprint = new SoftBodySurfaceBlueprint
-        {
-            Name = halfMesh.Name,
-            InputMesh = halfMesh,
-            ParticleRadius = 0.12f,
-            ParticleOverlap = 0.3f,
-            ShapeSmoothing = 0.14f,
-            AnisotropyNeighbourhood = 0.15f,
-            MaxAnisotropy = 0.7f,
-            SoftClusterRadius = 0.4f,
-            OneSided = true,
-        };
+        SoftBodySurfaceBlueprint blueprint = SoftHalf.Blueprint(halfMesh);
         IEnumerator generation = blueprint.Generate();
         while (true)
         {
@@ -196,19 +185,9 @@ public partial class EnemyController
             yield return null;
         }
 
-        var soft = new SceneObject("softbody");
-        var body = soft.AddComponent<SoftBody>();
-        var skinner = soft.AddComponent<SoftBodySkinner>();
-        soft.Transform.CopyTransfrom(go.Transform);
-        soft.Transform.Position += Vector3.UnitY * SoftBodyLift;
-        body.CollisionMaterial = destroyedMaterial;
-        body.DeformationResistance = 0.3f;
-        skinner.Source = body;
-        body.Blueprint = blueprint.Copy();
+        (SoftBody body, SoftBodySkinner skinner) = SoftHalf.Create(go, blueprint, destroyedMaterial, SoftBodyLift);
+        SceneObject soft = body.SceneObject;
         SkinnedMeshRenderer renderer = skinner.Renderer;
-        renderer.SharedMesh = blueprint.InputMesh;
-        renderer.SharedMaterials = go.GetComponent<MeshRenderer>()!.SharedMaterials;
-        renderer.CastsShadow = true;
         skinner.StartBinding();
         soft.SetActive(false);
 
