@@ -15,18 +15,18 @@ public class MixerVolumeControl : DataAsset
     /// <summary>Start of every stored key; read at every access, so a change takes effect at once.</summary>
     public string playerPrefPrefix;
 
-    private readonly PlayerPrefPersistent.Boolean bgmEnabledValue;
-    private readonly PlayerPrefPersistent.Boolean fxEnabledValue;
-    private readonly PlayerPrefPersistent.Float bgmVolumeValue;
-    private readonly PlayerPrefPersistent.Float fxVolumeValue;
+    private readonly PlayerPrefPersistent.Boolean backgroundMusicEnabled;
+    private readonly PlayerPrefPersistent.Boolean fXEnabled;
+    private readonly PlayerPrefPersistent.Float backgroundVolume;
+    private readonly PlayerPrefPersistent.Float fXVolume;
 
     public MixerVolumeControl()
     {
         playerPrefPrefix = "AudioPreference_";
-        bgmEnabledValue = new PlayerPrefPersistent.Boolean(() => playerPrefPrefix + "_BGM_ON", true);
-        fxEnabledValue = new PlayerPrefPersistent.Boolean(() => playerPrefPrefix + "_FX_ON", true);
-        bgmVolumeValue = new PlayerPrefPersistent.Float(() => playerPrefPrefix + "_BGM_VOL", 1f);
-        fxVolumeValue = new PlayerPrefPersistent.Float(() => playerPrefPrefix + "_FX_VOL", 1f);
+        backgroundMusicEnabled = new PlayerPrefPersistent.Boolean(() => playerPrefPrefix + "_BGM_ON", true);
+        fXEnabled = new PlayerPrefPersistent.Boolean(() => playerPrefPrefix + "_FX_ON", true);
+        backgroundVolume = new PlayerPrefPersistent.Float(() => playerPrefPrefix + "_BGM_VOL", 1f);
+        fXVolume = new PlayerPrefPersistent.Float(() => playerPrefPrefix + "_FX_VOL", 1f);
     }
 
     public AudioMixer? Mixer => mixer;
@@ -34,60 +34,28 @@ public class MixerVolumeControl : DataAsset
     public bool IsBGMEnabled
     {
         get => backgroundMusicEnabled.Value;
-        set
-        {
-            backgroundMusicEnabled.Value = value;
-            UpdateMixer();
-        }
+        set => SetEnabled(backgroundMusicEnabled, value);
     }
 
     public bool IsFXEnabled
     {
         get => fXEnabled.Value;
-        set
-        {
-            fXEnabled.Value = value;
-            UpdateMixer();
-        }
+        set => SetEnabled(fXEnabled, value);
     }
 
     /// <summary>Music volume, linear 0..1; 0 while music is off. Set while off, the value is dropped.</summary>
     public float BGMVol
     {
-        get => IsBGMEnabled ? backgroundVolume.Value : 0f;
-        set
-        {
-            if (IsBGMEnabled)
-            {
-                backgroundVolume.Value = value;
-            }
-
-            UpdateMixer();
-        }
+        get => VolumeOf(backgroundMusicEnabled, backgroundVolume);
+        set => SetVolume(backgroundMusicEnabled, backgroundVolume, value);
     }
 
     /// <summary>Effects volume, linear 0..1; 0 while effects are off. Set while off, the value is dropped.</summary>
     public float FXVol
     {
-        get => IsFXEnabled ? fXVolume.Value : 0f;
-        set
-        {
-            if (IsFXEnabled)
-            {
-                fXVolume.Value = value;
-            }
-
-            UpdateMixer();
-        }
+        get => VolumeOf(fXEnabled, fXVolume);
+        set => SetVolume(fXEnabled, fXVolume, value);
     }
-
-    private PlayerPrefPersistent.Boolean backgroundMusicEnabled => bgmEnabledValue;
-
-    private PlayerPrefPersistent.Boolean fXEnabled => fxEnabledValue;
-
-    private PlayerPrefPersistent.Float backgroundVolume => bgmVolumeValue;
-
-    private PlayerPrefPersistent.Float fXVolume => fxVolumeValue;
 
     /// <summary>Called when the asset is loaded, so the stored settings reach the mixer at start.</summary>
     public void OnEnable()
@@ -106,6 +74,26 @@ public class MixerVolumeControl : DataAsset
         mixer.SetFloat("BGM_Volume", LinearToLogVolume(BGMVol));
         mixer.SetFloat("FX_Volume", LinearToLogVolume(FXVol));
         mixer.SetFloat("IMP_Volume", LinearToLogVolume(FXVol));
+    }
+
+    private void SetEnabled(PlayerPrefPersistent.Boolean channelOn, bool value)
+    {
+        channelOn.Value = value;
+        UpdateMixer();
+    }
+
+    // A channel that is off reads as silent and keeps its stored volume for when it comes back on.
+    private static float VolumeOf(PlayerPrefPersistent.Boolean channelOn, PlayerPrefPersistent.Float volume) =>
+        channelOn.Value ? volume.Value : 0f;
+
+    private void SetVolume(PlayerPrefPersistent.Boolean channelOn, PlayerPrefPersistent.Float volume, float value)
+    {
+        if (channelOn.Value)
+        {
+            volume.Value = value;
+        }
+
+        UpdateMixer();
     }
 
     // −80 dB for 0.0001 and below (and for a channel that is off), 0 dB for 1 and above.
