@@ -28,6 +28,7 @@ public sealed class ParticleSoftBody
     private readonly Quaternion[] clusterRotations;
     private readonly Vector3[] clusterCentres;
     private readonly Mat3[] clusterCovariances;
+    private readonly int[] turningClusters;
     private readonly int[] particleClusterStart;
     private readonly int[] particleClusters;
     private readonly Quaternion[] particleRotations;
@@ -77,6 +78,7 @@ public sealed class ParticleSoftBody
         clusterRotations = new Quaternion[clusters];
         clusterCentres = new Vector3[clusters];
         clusterCovariances = new Mat3[clusters];
+        turningClusters = new int[clusters];
         clusterRestOffsets = new Vector3[clusterMembers.Length];
         var clusterCounts = new int[count];
         for (int c = 0; c < clusters; c++)
@@ -311,20 +313,24 @@ public sealed class ParticleSoftBody
             clusterCovariances[c] = covariance;
         }
         // The rotations apart from the member loops: each is a long chain of dependent arithmetic, and
-        // independent clusters side by side let the processor work on several at once.
-        int pending = -1;
+        // independent clusters side by side (four at a time) let the processor work on several at once.
+        int turning = 0;
         for (int c = 0; c < clusters; c++)
+            if (clusterStart[c + 1] - clusterStart[c] >= 2) turningClusters[turning++] = c;
+        var cov = clusterCovariances;
+        var rot = clusterRotations;
+        int k = 0;
+        for (; k + 4 <= turning; k += 4)
         {
-            if (clusterStart[c + 1] - clusterStart[c] < 2) continue;
-            if (pending < 0)
-            {
-                pending = c;
-                continue;
-            }
-            PolarDecomposition.ExtractRotations(clusterCovariances[pending], ref clusterRotations[pending], clusterCovariances[c], ref clusterRotations[c], 3);
-            pending = -1;
+            int c0 = turningClusters[k], c1 = turningClusters[k + 1], c2 = turningClusters[k + 2], c3 = turningClusters[k + 3];
+            PolarDecomposition.ExtractRotations(cov[c0], ref rot[c0], cov[c1], ref rot[c1], cov[c2], ref rot[c2], cov[c3], ref rot[c3], 3);
         }
-        if (pending >= 0) clusterRotations[pending] = PolarDecomposition.ExtractRotation(clusterCovariances[pending], clusterRotations[pending], 3);
+        for (; k + 2 <= turning; k += 2)
+        {
+            int c0 = turningClusters[k], c1 = turningClusters[k + 1];
+            PolarDecomposition.ExtractRotations(cov[c0], ref rot[c0], cov[c1], ref rot[c1], 3);
+        }
+        if (k < turning) rot[turningClusters[k]] = PolarDecomposition.ExtractRotation(cov[turningClusters[k]], rot[turningClusters[k]], 3);
         for (int c = 0; c < clusters; c++)
         {
             int first = clusterStart[c], end = clusterStart[c + 1];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.SoftBodies;
 
@@ -30,7 +31,26 @@ internal static class PolarDecomposition
         }
     }
 
+    /// <summary>Four independent extractions side by side, as <see cref="ExtractRotations(in Mat3, ref Quaternion, in Mat3, ref Quaternion, int)"/>.</summary>
+    public static void ExtractRotations(in Mat3 a, ref Quaternion qa, in Mat3 b, ref Quaternion qb, in Mat3 c, ref Quaternion qc, in Mat3 d, ref Quaternion qd, int maxIterations)
+    {
+        bool turningA = true, turningB = true, turningC = true, turningD = true;
+        Quaternion ra = qa, rb = qb, rc = qc, rd = qd;
+        for (int i = 0; i < maxIterations && (turningA || turningB || turningC || turningD); i++)
+        {
+            if (turningA) turningA = Refine(a, ref ra);
+            if (turningB) turningB = Refine(b, ref rb);
+            if (turningC) turningC = Refine(c, ref rc);
+            if (turningD) turningD = Refine(d, ref rd);
+        }
+        qa = ra;
+        qb = rb;
+        qc = rc;
+        qd = rd;
+    }
+
     /// <summary>One correction of <paramref name="q"/> towards the rotation of <paramref name="a"/>; false once converged.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Refine(in Mat3 a, ref Quaternion q)
     {
         var r = Mat3.FromRotation(q);
@@ -49,6 +69,7 @@ internal static class PolarDecomposition
     /// sine and cosine to well below float precision, at a fraction of the cost of the library calls
     /// (this runs for every cluster in every substep).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Quaternion AxisAngle(Vector3 omega, float angle)
     {
         float half = 0.5f * angle;
