@@ -21,8 +21,7 @@ public static class CharacterShots
         }
         Directory.CreateDirectory(outDir);
         using var host = new EngineHost(persistSettings: false);
-        using var window = new DesktopHost(new DesktopOptions { WindowSize = (900, 1000), Audio = false });
-        Input.FeedScreenSize(window.Width, window.Height);
+        using var window = ShotStudio.OpenWindow(900, 1000);
 
         var camera = Stage();
         var shots = new List<(string name, SceneObject[] actors, Vector3 eye, Vector3 target)>();
@@ -40,7 +39,7 @@ public static class CharacterShots
         foreach (var (name, actors, eye, target) in shots)
         {
             foreach (var a in all) a.SetActive(Array.IndexOf(actors, a) >= 0);
-            Aim(camera, eye, target);
+            ShotStudio.Aim(camera, eye, target);
             Shoot(host, window, Path.Combine(outDir, name + ".png"));
         }
 
@@ -51,7 +50,7 @@ public static class CharacterShots
             a.Transform.Position = new Vector3(x, a.Transform.Position.Y, 0f);
             x += 1.8f;
         }
-        Aim(camera, new Vector3(0f, 2.2f, -10f), new Vector3(0f, 0.9f, 0f));
+        ShotStudio.Aim(camera, new Vector3(0f, 2.2f, -10f), new Vector3(0f, 0.9f, 0f));
         Shoot(host, window, Path.Combine(outDir, "lineup.png"));
 
         foreach (var a in all) a.SetActive(false);
@@ -81,18 +80,14 @@ public static class CharacterShots
         for (int i = 0; i < 300; i++) host.Frame(1f / 60f);
         var centre = (heroBodies[0].Transform.Position + enemyBodies[0].Transform.Position) / 2f;
         float apart = Vector3.Distance(heroBodies[0].Transform.Position, enemyBodies[0].Transform.Position);
-        Aim(camera, centre + new Vector3(0.4f, 2.2f + apart * 0.8f, -2.2f - apart * 0.8f), centre);
-        window.TakeScreenshot(Path.Combine(outDir, "ragdoll-rest.png"));
-        window.Draw(host);
-        Console.WriteLine(Path.Combine(outDir, "ragdoll-rest.png"));
+        ShotStudio.Aim(camera, centre + new Vector3(0.4f, 2.2f + apart * 0.8f, -2.2f - apart * 0.8f), centre);
+        ShotStudio.Save(host, window, Path.Combine(outDir, "ragdoll-rest.png"));
     }
 
     private static void Shoot(EngineHost host, DesktopHost window, string path)
     {
         for (int i = 0; i < 45; i++) host.Frame(1f / 60f);
-        window.TakeScreenshot(path);
-        window.Draw(host);
-        Console.WriteLine(path);
+        ShotStudio.Save(host, window, path);
     }
 
     private static SceneObject Hero(string name, Vector3 position, float heading, string? parameter)
@@ -126,26 +121,8 @@ public static class CharacterShots
 
     private static Camera Stage()
     {
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.ClearColor = new Color(0.56f, 0.78f, 0.98f);
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(50f, 30f, 0f);
-        sun.AddComponent<Light>().Intensity = 0.95f;
-
-        var floor = new SceneObject("Floor");
-        floor.Transform.Position = new Vector3(0f, -0.25f, 0f);
-        floor.Transform.LocalScale = new Vector3(12f, 0.5f, 12f);
-        floor.AddComponent<MeshFilter>().Mesh = Primitives.Cube();
-        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material("floor", new Color(0.62f, 0.86f, 0.64f));
+        Camera camera = ShotStudio.CameraAndSun(40f);
+        ShotStudio.Floor(12f);
         return camera;
-    }
-
-    private static void Aim(Camera camera, Vector3 eye, Vector3 target)
-    {
-        camera.Transform.Position = eye;
-        camera.Transform.Rotation = Rotations.LookRotation(target - eye, Vector3.UnitY);
     }
 }

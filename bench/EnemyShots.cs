@@ -35,9 +35,8 @@ public static class EnemyShots
     private static void Cuts(string outDir)
     {
         using var host = new EngineHost(persistSettings: false);
-        using var window = new DesktopHost(new DesktopOptions { WindowSize = (900, 1000), Audio = false });
-        Input.FeedScreenSize(window.Width, window.Height);
-        Camera camera = Stage();
+        using var window = ShotStudio.OpenWindow(900, 1000);
+        Camera camera = ShotStudio.CameraAndSun(40f);
         SceneObject level = Level();
         EnemyController left = Enemy(level, new Vector3(-0.8f, 0f, 0f), 200f);
         EnemyController right = Enemy(level, new Vector3(0.9f, 0f, 0.3f), 150f);
@@ -48,39 +47,38 @@ public static class EnemyShots
         right.destructable!.CutObject(right.Transform.Position + new Vector3(0f, 0.9f, 0f), Vector3.Normalize(new Vector3(-0.2f, 1f, 0.15f)));
         Time.Scale = 0.35f;
         Time.PhysicsStep = Time.PhysicsStepInterval * Time.Scale;
-        Aim(camera, new Vector3(0.4f, 2.1f, -4.6f), new Vector3(0f, 0.8f, 0f));
+        ShotStudio.Aim(camera, new Vector3(0.4f, 2.1f, -4.6f), new Vector3(0f, 0.8f, 0f));
         Step(host, window, 30);
-        Shoot(host, window, Path.Combine(outDir, "enemy-cut-halves.png"));
+        ShotStudio.Save(host, window, Path.Combine(outDir, "enemy-cut-halves.png"));
 
         Time.Scale = 1f;
         Time.PhysicsStep = Time.PhysicsStepInterval;
         Step(host, window, 300);
-        Aim(camera, new Vector3(0.6f, 3.6f, -4.8f), new Vector3(0f, 0.2f, 0.4f));
-        Shoot(host, window, Path.Combine(outDir, "enemy-soft-remains.png"));
+        ShotStudio.Aim(camera, new Vector3(0.6f, 3.6f, -4.8f), new Vector3(0f, 0.2f, 0.4f));
+        ShotStudio.Save(host, window, Path.Combine(outDir, "enemy-soft-remains.png"));
     }
 
     private static void Blast(string outDir)
     {
         using var host = new EngineHost(persistSettings: false);
-        using var window = new DesktopHost(new DesktopOptions { WindowSize = (900, 1000), Audio = false });
-        Input.FeedScreenSize(window.Width, window.Height);
-        Camera camera = Stage();
+        using var window = ShotStudio.OpenWindow(900, 1000);
+        Camera camera = ShotStudio.CameraAndSun(40f);
         SceneObject level = Level();
         Assert(ContentLibrary.TryGet(ExplosiveTemplate.TemplateName, out SceneObject template), "no explosive template");
         var explosive = SceneObject.Instantiate(template, new Vector3(0f, 0f, 0.5f), Quaternion.Identity, level.Transform).GetComponentInChildren<Explosive>()!;
         Enemy(level, new Vector3(-1.6f, 0f, 0.2f), 120f);
         Enemy(level, new Vector3(1.5f, 0f, 1.2f), 230f);
         Enemy(level, new Vector3(0.4f, 0f, 2.4f), 190f);
-        Aim(camera, new Vector3(0.5f, 3f, -6f), new Vector3(0f, 1f, 0.8f));
+        ShotStudio.Aim(camera, new Vector3(0.5f, 3f, -6f), new Vector3(0f, 1f, 0.8f));
         Step(host, window, 40);
-        Shoot(host, window, Path.Combine(outDir, "explosive-before.png"));
+        ShotStudio.Save(host, window, Path.Combine(outDir, "explosive-before.png"));
 
         explosive.destructableObject!.CutObject(explosive.Transform.Position + Vector3.UnitY, Vector3.UnitY);
         Step(host, window, 9);
-        Shoot(host, window, Path.Combine(outDir, "explosive-blast.png"));
+        ShotStudio.Save(host, window, Path.Combine(outDir, "explosive-blast.png"));
         Step(host, window, 150);
-        Aim(camera, new Vector3(0.5f, 7f, -9f), new Vector3(0f, 0f, 1f));
-        Shoot(host, window, Path.Combine(outDir, "explosive-after.png"));
+        ShotStudio.Aim(camera, new Vector3(0.5f, 7f, -9f), new Vector3(0f, 0f, 1f));
+        ShotStudio.Save(host, window, Path.Combine(outDir, "explosive-after.png"));
     }
 
     /// <summary>A catalogue level played with its stored aim, photographed as its enemies fall.</summary>
@@ -95,13 +93,8 @@ public static class EnemyShots
         }
 
         using var host = new EngineHost(persistSettings: false);
-        using var window = new DesktopHost(new DesktopOptions { WindowSize = (720, 1280), Audio = false });
-        Input.FeedScreenSize(window.Width, window.Height);
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.ClearColor = new Color(0.56f, 0.78f, 0.98f);
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(50f, 30f, 0f);
-        sun.AddComponent<Light>().Intensity = 0.95f;
+        using var window = ShotStudio.OpenWindow(720, 1280);
+        ShotStudio.CameraAndSun(null);
         LevelController level = LevelBuilder.Instantiate(file);
         Step(host, window, 30);
 
@@ -117,15 +110,15 @@ public static class EnemyShots
             if (!firstShot && level.EnemiesLeft < enemies)
             {
                 Step(host, window, 12);
-                Shoot(host, window, Path.Combine(outDir, name + "-first-down.png"));
+                ShotStudio.Save(host, window, Path.Combine(outDir, name + "-first-down.png"));
                 firstShot = true;
             }
         }
 
         Step(host, window, 10);
-        Shoot(host, window, Path.Combine(outDir, name + "-all-down.png"));
+        ShotStudio.Save(host, window, Path.Combine(outDir, name + "-all-down.png"));
         Step(host, window, 240);
-        Shoot(host, window, Path.Combine(outDir, name + "-after.png"));
+        ShotStudio.Save(host, window, Path.Combine(outDir, name + "-after.png"));
     }
 
     private static EnemyController Enemy(SceneObject level, Vector3 position, float heading)
@@ -138,31 +131,8 @@ public static class EnemyShots
     private static SceneObject Level()
     {
         var level = new SceneObject("Level");
-        var floor = new SceneObject("Floor", level.Transform);
-        floor.Transform.Position = new Vector3(0f, -0.25f, 0f);
-        floor.Transform.LocalScale = new Vector3(16f, 0.5f, 16f);
-        floor.AddComponent<MeshFilter>().Mesh = Primitives.Cube();
-        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material("floor", new Color(0.62f, 0.86f, 0.64f));
-        floor.AddComponent<BoxCollider>();
+        ShotStudio.Floor(16f, level.Transform).AddComponent<BoxCollider>();
         return level;
-    }
-
-    private static Camera Stage()
-    {
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.ClearColor = new Color(0.56f, 0.78f, 0.98f);
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(50f, 30f, 0f);
-        sun.AddComponent<Light>().Intensity = 0.95f;
-        return camera;
-    }
-
-    private static void Aim(Camera camera, Vector3 eye, Vector3 target)
-    {
-        camera.Transform.Position = eye;
-        camera.Transform.Rotation = Rotations.LookRotation(target - eye, Vector3.UnitY);
     }
 
     private static void Step(EngineHost host, DesktopHost window, int frames)
@@ -172,13 +142,6 @@ public static class EnemyShots
             host.Frame(Frame);
             window.Draw(host);
         }
-    }
-
-    private static void Shoot(EngineHost host, DesktopHost window, string path)
-    {
-        window.TakeScreenshot(path);
-        window.Draw(host);
-        Console.WriteLine(path);
     }
 
     private static void Assert(bool condition, string what)
