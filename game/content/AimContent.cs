@@ -70,20 +70,11 @@ public static class AimContent
         HumanoidRig rig = HeroCharacter.Build(root);
 
         // The walking body: a capsule standing on the hero's feet, split off into its own object at creation.
-        var capsule = new SceneObject("Body Capsule", root.Transform) { Layer = GameLayers.Hero };
-        var body = capsule.AddComponent<RigidBody>();
-        body.Mass = 1f;
-        body.FreezeRotation = true;
-        var shape = capsule.AddComponent<CapsuleCollider>();
-        shape.Center = new Vector3(0f, 0.9f, 0f);
-        shape.Radius = 0.32f;
-        shape.Height = 1.8f;
-        var characterController = root.AddComponent<ForceBasedCharacterController>();
-        characterController.rb = body;
+        ForceBasedCharacterController characterController = CharacterBody.Add(root, "Body Capsule", 0.32f, 1.8f, GameLayers.Hero);
+        SceneObject capsule = characterController.rb!.SceneObject;
 
-        var ragdoll = root.AddComponent<DragdollController>();
-        AssignRagdoll(ragdoll, rig.Bodies!);
-        ragdoll.Enabled = false;
+        // The character's own ragdoll, built switched off.
+        DragdollController ragdoll = rig.Ragdoll!;
 
         // Gunmen aim at the upper chest, not the feet, so their fire clears the level's low cover.
         new SceneObject(LevelBuilder.AimTargetName, root.Transform).Transform.LocalPosition = new Vector3(0f, 1.45f, 0f);
@@ -110,21 +101,6 @@ public static class AimContent
         hero.flyingTimeScale = FlyingTimeScale;
         capsule.AddComponent<HeroBulletRelay>().hero = hero;
         return root;
-    }
-
-    private static void AssignRagdoll(DragdollController ragdoll, RigidBody[] bodies)
-    {
-        ragdoll.pelvis = bodies[(int)HumanoidBone.Pelvis];
-        ragdoll.lHip = bodies[(int)HumanoidBone.LeftHip];
-        ragdoll.lKnee = bodies[(int)HumanoidBone.LeftKnee];
-        ragdoll.rHip = bodies[(int)HumanoidBone.RightHip];
-        ragdoll.rKnee = bodies[(int)HumanoidBone.RightKnee];
-        ragdoll.lArm = bodies[(int)HumanoidBone.LeftArm];
-        ragdoll.lElbow = bodies[(int)HumanoidBone.LeftElbow];
-        ragdoll.rArm = bodies[(int)HumanoidBone.RightArm];
-        ragdoll.rElbow = bodies[(int)HumanoidBone.RightElbow];
-        ragdoll.mSpine = bodies[(int)HumanoidBone.MidSpine];
-        ragdoll.head = bodies[(int)HumanoidBone.Head];
     }
 
     private static SceneObject BuildAimRay()

@@ -42,20 +42,11 @@ public static class EnemyTemplate
         var root = SceneObject.CreateTemplate("Enemy");
         HumanoidRig rig = GunmanCharacter.Build(root);
 
-        var capsule = new SceneObject(CapsuleName, root.Transform);
-        var body = capsule.AddComponent<RigidBody>();
-        body.Mass = 1f;
-        body.FreezeRotation = true;
-        var shape = capsule.AddComponent<CapsuleCollider>();
-        shape.Center = new Vector3(0f, CapsuleHeight * 0.5f, 0f);
-        shape.Radius = CapsuleRadius;
-        shape.Height = CapsuleHeight;
+        ForceBasedCharacterController character = CharacterBody.Add(root, CapsuleName, CapsuleRadius, CapsuleHeight);
+        SceneObject capsule = character.rb!.SceneObject;
         var destructable = capsule.AddComponent<DestructableObject>();
         destructable.renderer = rig.Body;
         var receiver = capsule.AddComponent<ExplosiveReceiver>();
-
-        var character = root.AddComponent<ForceBasedCharacterController>();
-        character.rb = body;
 
         DragdollController ragdoll = rig.Ragdoll!;
         RigidBody gunBody = rig.GunBody!;
