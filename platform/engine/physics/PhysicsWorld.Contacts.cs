@@ -193,47 +193,46 @@ internal sealed partial class PhysicsWorld
         events.Clear();
     }
 
-    private static void DeliverTrigger(Collider receiver, Collider other, ContactPhase phase)
+    /// <summary>The three callbacks of one kind of contact, and their names for error reports.</summary>
+    private sealed class ContactCallbacks<T>(string kind, Action<Component, T> begin, Action<Component, T> stay, Action<Component, T> end)
     {
-        var obj = receiver.SceneObject;
-        DeliverTriggerTo(obj, other, phase);
-        var bodyObject = receiver.Body?.SceneObject;
-        if (bodyObject is not null && bodyObject != obj) DeliverTriggerTo(bodyObject, other, phase);
-    }
+        public readonly string BeginName = $"On{kind}Begin";
+        public readonly string StayName = $"On{kind}Stay";
+        public readonly string EndName = $"On{kind}End";
 
-    private static void DeliverTriggerTo(SceneObject obj, Collider other, ContactPhase phase)
-    {
-        var list = obj.ComponentList;
-        int n = list.Count;
-        for (int i = 0; i < n && i < list.Count; i++)
+        public void Invoke(Component c, T argument, ContactPhase phase)
         {
-            var comp = list[i];
-            if (!comp.IsActiveAndEnabled) continue;
-            try
+            switch (phase)
             {
-                switch (phase)
-                {
-                    case ContactPhase.Begin: comp.InvokeTriggerBegin(other); break;
-                    case ContactPhase.Stay: comp.InvokeTriggerStay(other); break;
-                    default: comp.InvokeTriggerEnd(other); break;
-                }
-            }
-            catch (Exception e)
-            {
-                Guard.Report(comp, phase == ContactPhase.Begin ? "OnTriggerBegin" : phase == ContactPhase.Stay ? "OnTriggerStay" : "OnTriggerEnd", e);
+                case ContactPhase.Begin: begin(c, argument); break;
+                case ContactPhase.Stay: stay(c, argument); break;
+                default: end(c, argument); break;
             }
         }
+
+        public string NameOf(ContactPhase phase) => phase == ContactPhase.Begin ? BeginName : phase == ContactPhase.Stay ? StayName : EndName;
     }
 
-    private static void DeliverCollision(Collider receiver, Collision report, ContactPhase phase)
+    private static readonly ContactCallbacks<Collider> TriggerCallbacks = new("Trigger",
+        static (c, other) => c.InvokeTriggerBegin(other), static (c, other) => c.InvokeTriggerStay(other), static (c, other) => c.InvokeTriggerEnd(other));
+
+    private static readonly ContactCallbacks<Collision> CollisionCallbacks = new("Collision",
+        static (c, report) => c.InvokeCollisionBegin(report), static (c, report) => c.InvokeCollisionStay(report), static (c, report) => c.InvokeCollisionEnd(report));
+
+    private static void DeliverTrigger(Collider receiver, Collider other, ContactPhase phase) => Deliver(receiver, other, phase, TriggerCallbacks);
+
+    private static void DeliverCollision(Collider receiver, Collision report, ContactPhase phase) => Deliver(receiver, report, phase, CollisionCallbacks);
+
+    /// <summary>Calls the receiver's object and, when it differs, its body's object.</summary>
+    private static void Deliver<T>(Collider receiver, T argument, ContactPhase phase, ContactCallbacks<T> callbacks)
     {
         var obj = receiver.SceneObject;
-        DeliverCollisionTo(obj, report, phase);
+        DeliverTo(obj, argument, phase, callbacks);
         var bodyObject = receiver.Body?.SceneObject;
-        if (bodyObject is not null && bodyObject != obj) DeliverCollisionTo(bodyObject, report, phase);
+        if (bodyObject is not null && bodyObject != obj) DeliverTo(bodyObject, argument, phase, callbacks);
     }
 
-    private static void DeliverCollisionTo(SceneObject obj, Collision report, ContactPhase phase)
+    private static void DeliverTo<T>(SceneObject obj, T argument, ContactPhase phase, ContactCallbacks<T> callbacks)
     {
         var list = obj.ComponentList;
         int n = list.Count;
@@ -243,16 +242,11 @@ internal sealed partial class PhysicsWorld
             if (!comp.IsActiveAndEnabled) continue;
             try
             {
-                switch (phase)
-                {
-                    case ContactPhase.Begin: comp.InvokeCollisionBegin(report); break;
-                    case ContactPhase.Stay: comp.InvokeCollisionStay(report); break;
-                    default: comp.InvokeCollisionEnd(report); break;
-                }
+                callbacks.Invoke(comp, argument, phase);
             }
             catch (Exception e)
             {
-                Guard.Report(comp, phase == ContactPhase.Begin ? "OnCollisionBegin" : phase == ContactPhase.Stay ? "OnCollisionStay" : "OnCollisionEnd", e);
+                Guard.Report(comp, callbacks.NameOf(phase), e);
             }
         }
     }
