@@ -13,19 +13,8 @@ public static class CutFramesBench
 {
     public static int Run(string[] args)
     {
-        string json = """
-            {"name": "Three at once", "camera": {"position": [0, 21, -14.5], "lookAt": [0, 0, 0.8]},
-             "aim": {"position": [0, 1, -6.5], "maxLength": 12}, "solution": {"yaw": 0, "pitch": 0},
-             "objects": [
-               {"template": "hero", "position": [0, 0, -6.5]},
-               {"template": "floor", "position": [0, -0.25, 0], "size": [9, 0.5, 18]},
-               {"template": "enemy", "position": [-0.45, 0, 0], "rotation": [0, 180, 0]},
-               {"template": "enemy", "position": [0, 0, 0], "rotation": [0, 180, 0]},
-               {"template": "enemy", "position": [0.45, 0, 0], "rotation": [0, 180, 0]}
-             ]}
-            """;
-        LevelFile three = LevelFileReader.Parse("three-at-once.json", json, out string? error) ?? throw new InvalidOperationException(error);
-        LevelFile finale = LevelFileReader.ReadFile(Path.Combine(LevelCatalogue.DefaultFolder, "16-finale.json"), out error) ?? throw new InvalidOperationException(error);
+        LevelFile three = BenchLevels.ThreeAtOnce();
+        LevelFile finale = LevelFileReader.ReadFile(Path.Combine(LevelCatalogue.DefaultFolder, "16-finale.json"), out string? error) ?? throw new InvalidOperationException(error);
         foreach (LevelFile level in new[] { finale, three })
         {
             Play(level, report: false);

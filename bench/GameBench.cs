@@ -80,18 +80,7 @@ public static class GameBench
 
     private static void ThreeCutsAtOnce()
     {
-        string json = """
-            {"name": "Three at once", "camera": {"position": [0, 21, -14.5], "lookAt": [0, 0, 0.8]},
-             "aim": {"position": [0, 1, -6.5], "maxLength": 12}, "solution": {"yaw": 0, "pitch": 0},
-             "objects": [
-               {"template": "hero", "position": [0, 0, -6.5]},
-               {"template": "floor", "position": [0, -0.25, 0], "size": [9, 0.5, 18]},
-               {"template": "enemy", "position": [-0.45, 0, 0], "rotation": [0, 180, 0]},
-               {"template": "enemy", "position": [0, 0, 0], "rotation": [0, 180, 0]},
-               {"template": "enemy", "position": [0.45, 0, 0], "rotation": [0, 180, 0]}
-             ]}
-            """;
-        LevelFile level = LevelFileReader.Parse("three-at-once.json", json, out string? error) ?? throw new InvalidOperationException(error);
+        LevelFile level = BenchLevels.ThreeAtOnce();
         PlayTimed(level, level.Solution!, out _);
         List<double> times = PlayTimed(level, level.Solution!, out LevelOutcome outcome);
         Console.WriteLine($"game worst frame, three cuts in one step ({outcome.Result}): {times.Max():0.000} ms (target <= 8.3 ms)");

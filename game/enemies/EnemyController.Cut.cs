@@ -147,10 +147,8 @@ public partial class EnemyController
     {
         yield return Wait.RealSeconds(SoftBodyDelay);
 
-        // The level may have been left meanwhile: its halves went with it.
-        if (!go.Exists())
+        if (Abandoned(go, null, runner))
         {
-            SceneObject.Destroy(runner.SceneObject);
             yield break;
         }
 
@@ -200,10 +198,8 @@ public partial class EnemyController
             }
             while (!TakeConversionTurn());
 
-            if (!go.Exists())
+            if (Abandoned(go, soft, runner))
             {
-                SceneObject.Destroy(soft);
-                SceneObject.Destroy(runner.SceneObject);
                 yield break;
             }
 
@@ -222,10 +218,8 @@ public partial class EnemyController
         }
         while (!TakeConversionTurn());
 
-        if (!go.Exists())
+        if (Abandoned(go, soft, runner))
         {
-            SceneObject.Destroy(soft);
-            SceneObject.Destroy(runner.SceneObject);
             yield break;
         }
 
@@ -257,6 +251,24 @@ public partial class EnemyController
         }
 
         SceneObject.Destroy(runner.SceneObject);
+    }
+
+    // The level may have been left while the half waited for its turn: the half went with it, and what was
+    // made for it goes too.
+    private static bool Abandoned(SceneObject half, SceneObject? soft, CoroutineRunner runner)
+    {
+        if (half.Exists())
+        {
+            return false;
+        }
+
+        if (soft != null)
+        {
+            SceneObject.Destroy(soft);
+        }
+
+        SceneObject.Destroy(runner.SceneObject);
+        return true;
     }
 
     private static bool TakeConversionTurn()
