@@ -83,6 +83,11 @@ public static class LevelBuilder
         }
 
         root.SetActive(true);
+        // Collect at the start of the next frame, once a replaced level is gone: a level's cuts allocate
+        // enough to start a collection, and it should not land in the middle of a slow-motion cut.
+        MainThread.Post(CollectBetweenLevels);
         return level;
     }
+
+    private static void CollectBetweenLevels() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
 }
