@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 using Korvane;
 
-/// <summary>Shows the number of the level being played (its catalogue index + 1) and how it ended.</summary>
+/// <summary>Shows the number of the level being played (its place in the catalogue, from 1) and how it ended.</summary>
 public class LevelHud : Component
 {
     public StateGameController? gameController;
@@ -31,8 +31,11 @@ public class LevelHud : Component
             return;
         }
 
-        int index = gameController.LevelStorage?.GetLevelIndex(session.LevelAsset) ?? -1;
-        string level = index >= 0 ? $"Level {index + 1}" : session.LevelAsset.Name;
+        // A level file knows its place in the full catalogue, also when it is played on its own.
+        int number = session.LevelAsset is LevelFileAsset { Number: > 0 } file
+            ? file.Number
+            : (gameController.LevelStorage?.GetLevelIndex(session.LevelAsset) ?? -1) + 1;
+        string level = number > 0 ? $"Level {number}" : session.LevelAsset.Name;
         label!.Text = gameController.CurrentState == StateGameController.State.GameEnded
             ? (session.LevelController.IsVictory() ? $"{level} won!" : $"{level} lost")
             : level;
