@@ -61,13 +61,7 @@ public sealed class BoneCurve
         if (keys.Length == 0) return Quaternion.Identity;
         if (time <= keys[0].Time) return keys[0].Value;
         if (time >= keys[^1].Time) return keys[^1].Value;
-        int lo = 0, hi = keys.Length - 1;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) >> 1;
-            if (keys[mid].Time <= time) lo = mid; else hi = mid;
-        }
-        float t = Fraction(keys[lo].Time, keys[hi].Time, time);
+        var (lo, hi, t) = Segment(keys, time);
         return Quaternion.Slerp(keys[lo].Value, keys[hi].Value, Shape(t, interpolation));
     }
 
@@ -78,14 +72,20 @@ public sealed class BoneCurve
         if (keys.Length == 0) return Vector3.Zero;
         if (time <= keys[0].Time) return keys[0].Value;
         if (time >= keys[^1].Time) return keys[^1].Value;
+        var (lo, hi, t) = Segment(keys, time);
+        return Vector3.Lerp(keys[lo].Value, keys[hi].Value, Shape(t, interpolation));
+    }
+
+    /// <summary>The two keys around <paramref name="time"/> (inside the curve's span) and how far between them it lies.</summary>
+    private static (int Lo, int Hi, float T) Segment<TKey>(TKey[] keys, float time) where TKey : struct, ITimedKey
+    {
         int lo = 0, hi = keys.Length - 1;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
             if (keys[mid].Time <= time) lo = mid; else hi = mid;
         }
-        float t = Fraction(keys[lo].Time, keys[hi].Time, time);
-        return Vector3.Lerp(keys[lo].Value, keys[hi].Value, Shape(t, interpolation));
+        return (lo, hi, Fraction(keys[lo].Time, keys[hi].Time, time));
     }
 
     private static float Fraction(float from, float to, float time)
