@@ -12,13 +12,14 @@ namespace Bench;
 /// without a display): median and 99th-percentile frame time over the measured frames, for drawing alone
 /// and for a whole frame (engine step plus drawing), and the managed bytes allocated per drawn frame.
 /// Options: --frames N (default 600), --size WxH (default 720x1280), --blocks N extra outlined,
-/// shadow-casting blocks on top of the placeholder arena (default 40), --no-antialias (no 4× MSAA).
+/// shadow-casting blocks on top of the placeholder arena (default 40), --level N (the game scene playing
+/// catalogue level N instead), --no-antialias (no 4× MSAA).
 /// </summary>
 public static class DrawBench
 {
     public static int Run(string[] args)
     {
-        int frames = 600, blocks = 40, width = 720, height = 1280;
+        int frames = 600, blocks = 40, width = 720, height = 1280, level = 0;
         bool antialias = true;
         for (int i = 0; i < args.Length; i++)
         {
@@ -33,11 +34,12 @@ public static class DrawBench
                 "--frames" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0,
                 "--blocks" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out blocks),
                 "--size" => TryParseSize(value, out width, out height),
+                "--level" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out level) && level > 0,
                 _ => false,
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"draw: bad option '{args[i]} {value}'; usage: draw [--frames N] [--size WxH] [--blocks N] [--no-antialias]");
+                Console.Error.WriteLine($"draw: bad option '{args[i]} {value}'; usage: draw [--frames N] [--size WxH] [--blocks N] [--level N] [--no-antialias]");
                 return 2;
             }
             i++;
@@ -53,8 +55,18 @@ public static class DrawBench
         Application.TargetFrameRate = -1;
         using var window = new DesktopHost(new DesktopOptions { WindowSize = (width, height), Audio = false, Antialias = antialias });
         Input.FeedScreenSize(window.Width, window.Height);
-        PlaceholderScene.Build();
-        AddBlocks(blocks);
+        string sceneName;
+        if (level > 0)
+        {
+            // The game scene playing a catalogue level, aiming: what a player sees most of the time.
+            if (!BuildGameScene(level, out sceneName)) return 1;
+        }
+        else
+        {
+            PlaceholderScene.Build();
+            AddBlocks(blocks);
+            sceneName = $"placeholder arena + {blocks} blocks";
+        }
 
         for (int i = 0; i < 120; i++) window.Frame(engine);
 
@@ -77,11 +89,29 @@ public static class DrawBench
             frameTimes.Add(drawEnd * 1000.0 / Stopwatch.Frequency);
         }
 
-        Console.WriteLine($"draw: {window.Width}x{window.Height}{(antialias ? " 4x MSAA" : "")}, placeholder arena + {blocks} blocks, {window.LastMeshDrawCalls} mesh draw calls, {window.LastUiCommands} UI elements, {frames} frames");
+        Console.WriteLine($"draw: {window.Width}x{window.Height}{(antialias ? " 4x MSAA" : "")}, {sceneName}, {window.LastMeshDrawCalls} mesh draw calls, {window.LastUiCommands} UI elements, {frames} frames");
         Console.WriteLine($"draw: drawing only   median {BenchClock.Median(drawTimes):F2} ms, p99 {BenchClock.Percentile(drawTimes, 0.99):F2} ms");
         Console.WriteLine($"draw: engine + draw  median {BenchClock.Median(frameTimes):F2} ms, p99 {BenchClock.Percentile(frameTimes, 0.99):F2} ms");
         Console.WriteLine($"draw: {drawBytes / (double)frames:F1} managed bytes allocated per drawn frame ({engineBytes / (double)frames:F1} by the engine's frame of this scene)");
         return 0;
+    }
+
+    private static bool BuildGameScene(int number, out string name)
+    {
+        var errors = new List<string>();
+        List<string> files = LevelCatalogue.ListFiles(LevelCatalogue.DefaultFolder, errors);
+        LevelFile? file = number <= files.Count ? LevelFileReader.ReadFile(files[number - 1], out string? problem) : null;
+        if (file is null)
+        {
+            Console.Error.WriteLine($"draw: level {number} cannot be loaded");
+            name = "";
+            return false;
+        }
+        var catalogue = new Korvane.LevelStorage { Name = "Levels" };
+        catalogue.levelAssets.Add(new LevelFileAsset(file, number));
+        GameScene.Build(catalogue);
+        name = $"game scene, level {number} \"{file.Name}\" while aiming";
+        return true;
     }
 
     /// <summary>A grid of small outlined blocks over the arena floor, half of them turning.</summary>
