@@ -10,9 +10,11 @@ namespace App;
 /// </summary>
 internal sealed class OutsideServicesHost : IDisposable
 {
-    /// <summary>Stored-settings keys an installation may set instead of the environment.</summary>
+    /// <summary>
+    /// Stored-settings keys an installation may set instead of the environment. The collector's key is not
+    /// among them: the settings file is plain text, so the key comes from the environment only.
+    /// </summary>
     public const string CollectorAddressSetting = "Analytics.CollectorUrl";
-    public const string CollectorKeySetting = "Analytics.CollectorKey";
     public const string RemoteSettingsSetting = "RemoteSettings.Source";
 
     private readonly EventLog events;
@@ -23,8 +25,7 @@ internal sealed class OutsideServicesHost : IDisposable
         string dataDir = DataFolder.Ensure();
         var collector = CollectorOptions.Resolve(
             commandLineAddress: collectorFlag,
-            settingAddress: NullIfEmpty(StoredSettings.GetString(CollectorAddressSetting)),
-            settingKey: NullIfEmpty(StoredSettings.GetString(CollectorKeySetting)));
+            settingAddress: NullIfEmpty(StoredSettings.GetString(CollectorAddressSetting)));
         events = new EventLog(new EventLogOptions { DataDirectory = dataDir, Collector = collector });
         remote = new RemoteSettingsService(new RemoteSettingsOptions
         {
