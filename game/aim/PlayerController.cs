@@ -33,7 +33,7 @@ public class PlayerController : Component
             var d = touch.ViewPortDelta;
             var turn = Rotations.Euler(-d.Y * sensitivity, d.X * sensitivity, 0f);
 
-            // Turn first applied to the current rotation: the turn is about world axes, not the ray's own.
+            // turn × current rotation: the turn comes after the current rotation, so it is about world axes.
             Transform rayTransform = ray!.Transform;
             rayTransform.Rotation = Rotations.Compose(turn, rayTransform.Rotation);
         }
