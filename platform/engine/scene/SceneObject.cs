@@ -221,20 +221,49 @@ public sealed partial class SceneObject
         Propagate(parentActive);
     }
 
+    // Lists of objects whose activation changed, reused; a stack because callbacks may activate more.
+    private static readonly Stack<List<SceneObject>> ChangeLists = new();
+
+    /// <summary>
+    /// Updates the activation of this subtree first and only then runs the callbacks, parents before
+    /// children: a component woken by the change sees its whole tree as it now is.
+    /// </summary>
     private void Propagate(bool parentActive)
+    {
+        var changed = ChangeLists.Count > 0 ? ChangeLists.Pop() : new List<SceneObject>();
+        try
+        {
+            CollectChanges(parentActive, changed);
+            for (int i = 0; i < changed.Count; i++)
+            {
+                var obj = changed[i];
+                if (obj.Host is null || obj.IsDestroyed) continue;
+                // A callback earlier in the list may have changed this object again and handled it then.
+                if (obj.activeInHierarchy != obj.changeTarget) continue;
+                if (obj.activeInHierarchy) obj.RunActivation();
+                else obj.RunDeactivation();
+            }
+        }
+        finally
+        {
+            changed.Clear();
+            ChangeLists.Push(changed);
+        }
+    }
+
+    private bool changeTarget;
+
+    private void CollectChanges(bool parentActive, List<SceneObject> changed)
     {
         bool old = activeInHierarchy;
         bool now = activeSelf && parentActive;
-        activeInHierarchy = now;
         if (old == now) return;
-        if (Host is not null && !IsDestroyed)
-        {
-            if (now) RunActivation();
-            else RunDeactivation();
-        }
+        activeInHierarchy = now;
+        changeTarget = now;
+        changed.Add(this);
         for (int i = 0; i < Transform.ChildCount; i++)
         {
-            Transform.GetChild(i).SceneObject.Propagate(activeInHierarchy);
+            Transform.GetChild(i).SceneObject.CollectChanges(now, changed);
         }
     }
 

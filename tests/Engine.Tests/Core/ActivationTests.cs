@@ -58,6 +58,27 @@ public sealed class ActivationTests : IDisposable
         Assert.Equal(["late.create", "late.enable", "late.first", "late.frame"], Recorder.Calls);
     }
 
+    private sealed class ChildCounter : Component
+    {
+        public int childrenSeenAtCreation = -1;
+
+        protected override void OnCreate() => childrenSeenAtCreation = GetComponentsInChildren<Looper>().Length;
+    }
+
+    [Fact]
+    public void Activation_UpdatesTheWholeTreeBeforeCallbacks_SoAParentSeesItsActiveChildren()
+    {
+        var root = new SceneObject("root");
+        root.SetActive(false);
+        var counter = root.AddComponent<ChildCounter>();
+        new SceneObject("a", root.Transform).AddComponent<Looper>();
+        var hidden = new SceneObject("b", root.Transform);
+        hidden.AddComponent<Looper>();
+        hidden.SetActive(false);
+        root.SetActive(true);
+        Assert.Equal(1, counter.childrenSeenAtCreation);
+    }
+
     private sealed class Looper : Component
     {
         public int ticks;
