@@ -4,27 +4,19 @@ namespace Engine.SoftBodies;
 
 /// <summary>
 /// Finds, once per step, the particle pairs that may touch during the step (different bodies always; the
-/// same body when its self-collisions are on and the two do not overlap at rest), with a spatial hash built
-/// by counting sort into fixed arrays, and keeps them apart in every substep. The particles' data is copied
-/// in hash order, so a bucket's particles lie next to each other in memory while neighbours are searched.
+/// same body when its self-collisions are on and the two do not overlap at rest), with slabs along one axis
+/// built by counting sort into fixed arrays, and keeps them apart in every substep. The particles' data is
+/// copied in slab order, so a slab's particles lie next to each other in memory while neighbours are searched.
 /// </summary>
 internal sealed class ParticlePairFinder
 {
-    // Half of the 3×3×3 neighbourhood: the own cell and the 13 cells after it in x, y, z order, so every
-    // unordered pair in neighbouring cells is met exactly once.
-    private static readonly (int, int, int)[] Stencil =
-    [
-        (0, 0, 0), (0, 0, 1), (0, 1, -1), (0, 1, 0), (0, 1, 1),
-        (1, -1, -1), (1, -1, 0), (1, -1, 1), (1, 0, -1), (1, 0, 0), (1, 0, 1), (1, 1, -1), (1, 1, 0), (1, 1, 1),
-    ];
+    // Enough slabs to cut a heap into thin ones; the counting sort walks them all, so not many more.
+    private const int MaxSlabs = 256;
 
     private bool bodiesChanged = true;
     private int particleCount;
     private int[] bodyOfParticle = [];
     private int[] localIndex = [];
-    private int[] cellX = [];
-    private int[] cellY = [];
-    private int[] cellZ = [];
     private int[] bucketOfParticle = [];
     private Vector3[] flatPositions = [];
     private Vector3[] flatVelocities = [];
@@ -32,16 +24,16 @@ internal sealed class ParticlePairFinder
     private bool[] bodySelfCollides = [];
     private int[] bucketStart = [];
     private int[] sorted = [];
-    private long[] sortedCell = [];
+    private float[] sortedX = [];
+    private float[] sortedY = [];
+    private float[] sortedZ = [];
     private int[] sortedBody = [];
-    private Vector3[] sortedPositions = [];
     private int[] bodyStart = [];
     private float[] bodySpeedSpread = [];
     private Vector3[] bodySlowestVelocity = [];
     private Vector3[] bodyFastestVelocity = [];
     private Vector3[] bodyLow = [];
     private Vector3[] bodyHigh = [];
-    private int[] runEnd = [];
     private Vector3[][] bodyPositions = [];
     private Vector3[][] bodyPreviousPositions = [];
     private float[][] bodyInverseMasses = [];
@@ -59,7 +51,6 @@ internal sealed class ParticlePairFinder
     private int[] selfA = [];
     private int[] selfB = [];
     private float[] selfRestDistance = [];
-    private int tableMask;
     private Vector3[] builtPositions = [];
     private float reuseRoom;
     private bool listValid;
@@ -227,7 +218,7 @@ internal sealed class ParticlePairFinder
     }
 
     /// <summary>
-    /// Pairs of particles of different bodies, with a spatial hash over only the particles that lie within
+    /// Pairs of particles of different bodies, sought among only the particles that lie within
     /// reach of another body's box (the largest limit any pair of the two bodies can get): the far side
     /// of each body in a heap is never searched.
     /// </summary>
@@ -281,75 +272,89 @@ internal sealed class ParticlePairFinder
             }
         }
         if (members < 2) return;
+        SweepMembers(members, search);
+    }
 
-        float inverseCell = 1f / widest;
+    /// <summary>
+    /// Sorts the members into slabs one widest limit thick along the axis the members spread furthest on
+    /// (a counting sort), then compares each with the rest of its slab and the next one: every pair closer
+    /// than the widest limit is met exactly once. The slabs' data lies in slab order in separate coordinate
+    /// arrays, so the scan reads memory front to back with few branches.
+    /// </summary>
+    private void SweepMembers(int members, in SearchLimits search)
+    {
+        float widest = search.Widest;
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        for (int m = 0; m < members; m++)
+        {
+            var p = flatPositions[memberParticles[m]];
+            low = Vector3.Min(low, p);
+            high = Vector3.Max(high, p);
+        }
+        var extent = high - low;
+        int axis = extent.X >= extent.Y ? (extent.X >= extent.Z ? 0 : 2) : (extent.Y >= extent.Z ? 1 : 2);
+        float start = axis == 0 ? low.X : axis == 1 ? low.Y : low.Z;
+        float length = axis == 0 ? extent.X : axis == 1 ? extent.Y : extent.Z;
+        // Slabs may be thicker than the widest limit, never thinner (with a margin over the rounding of the
+        // slab index): thicker only adds candidates, and few slabs keep the counting sort short.
+        int slabCount = Math.Clamp((int)MathF.Min(length / widest, MaxSlabs), 1, MaxSlabs);
+        float inverseThickness = slabCount / MathF.Max(length, widest) * (1f - 1e-4f);
         float widestSquared = widest * widest;
-        Array.Clear(bucketStart);
+
+        Array.Clear(bucketStart, 0, slabCount + 2);
         for (int m = 0; m < members; m++)
         {
-            int g = memberParticles[m];
-            var p = flatPositions[g];
-            int x = (int)MathF.Floor(p.X * inverseCell), y = (int)MathF.Floor(p.Y * inverseCell), z = (int)MathF.Floor(p.Z * inverseCell);
-            cellX[g] = x;
-            cellY[g] = y;
-            cellZ[g] = z;
-            int bucket = Hash(x, y, z);
-            bucketOfParticle[g] = bucket;
-            bucketStart[bucket + 1]++;
+            var p = flatPositions[memberParticles[m]];
+            float along = axis == 0 ? p.X : axis == 1 ? p.Y : p.Z;
+            int slab = Math.Clamp((int)((along - start) * inverseThickness), 0, slabCount - 1);
+            bucketOfParticle[m] = slab;
+            bucketStart[slab + 1]++;
         }
-        for (int b = 0; b < tableMask + 1; b++) bucketStart[b + 1] += bucketStart[b];
-        // Reuse the counts as write cursors, then restore the starts by shifting back.
-        for (int m = 0; m < members; m++)
-        {
-            int g = memberParticles[m];
-            sorted[bucketStart[bucketOfParticle[g]]++] = g;
-        }
-        for (int b = tableMask + 1; b > 0; b--) bucketStart[b] = bucketStart[b - 1];
+        for (int s = 0; s < slabCount; s++) bucketStart[s + 1] += bucketStart[s];
+        for (int m = 0; m < members; m++) sorted[bucketStart[bucketOfParticle[m]]++] = memberParticles[m];
+        for (int s = slabCount; s > 0; s--) bucketStart[s] = bucketStart[s - 1];
         bucketStart[0] = 0;
+        bucketStart[slabCount + 1] = members;
         for (int e = 0; e < members; e++)
         {
             int g = sorted[e];
-            sortedCell[e] = PointGrid.Key(cellX[g], cellY[g], cellZ[g]);
+            var p = flatPositions[g];
+            sortedX[e] = p.X;
+            sortedY[e] = p.Y;
+            sortedZ[e] = p.Z;
             sortedBody[e] = bodyOfParticle[g];
-            sortedPositions[e] = flatPositions[g];
-        }
-        // Members are in body order and the sort is stable, so a bucket holds each body's members in one run.
-        for (int e = members - 1; e >= 0; e--)
-        {
-            bool runGoesOn = e + 1 < members && sortedBody[e + 1] == sortedBody[e] && bucketOfParticle[sorted[e + 1]] == bucketOfParticle[sorted[e]];
-            runEnd[e] = runGoesOn ? runEnd[e + 1] : e + 1;
         }
 
-        for (int e = 0; e < members; e++)
+        int lanes = Vector<float>.Count;
+        var widestSquaredLanes = new Vector<float>(widestSquared);
+        for (int s = 0; s < slabCount; s++)
         {
-            int g = sorted[e];
-            int cx = cellX[g], cy = cellY[g], cz = cellZ[g];
-            int bodyA = sortedBody[e];
-            float radiusA = bodyRadius[bodyA];
-            var position = sortedPositions[e];
-            for (int n = 0; n < Stencil.Length; n++)
+            // The own slab after each member, then the whole next slab, a vector of candidates at a time:
+            // nearly all are too far or of the same body, and are dropped together.
+            int end = bucketStart[Math.Min(s + 2, slabCount)];
+            for (int e = bucketStart[s]; e < bucketStart[s + 1]; e++)
             {
-                var (dx, dy, dz) = Stencil[n];
-                int x = cx + dx, y = cy + dy, z = cz + dz;
-                long cell = PointGrid.Key(x, y, z);
-                int bucket = Hash(x, y, z);
-                // In its own cell a particle pairs only with those after it.
-                int first = n == 0 ? e + 1 : bucketStart[bucket];
-                int end = bucketStart[bucket + 1];
-                for (int f = first; f < end; f++)
+                int bodyA = sortedBody[e];
+                var x = new Vector<float>(sortedX[e]);
+                var y = new Vector<float>(sortedY[e]);
+                var z = new Vector<float>(sortedZ[e]);
+                var ownBody = new Vector<int>(bodyA);
+                for (int f = e + 1; f < end; f += lanes)
                 {
-                    // A body's own pairs come from its list; two cells may share a bucket: keep only the
-                    // particles of the cell asked for.
-                    int bodyB = sortedBody[f];
-                    if (bodyB == bodyA)
+                    var dx = new Vector<float>(sortedX, f) - x;
+                    var dy = new Vector<float>(sortedY, f) - y;
+                    var dz = new Vector<float>(sortedZ, f) - z;
+                    var near = Vector.AndNot(Vector.LessThanOrEqual(dx * dx + dy * dy + dz * dz, widestSquaredLanes), Vector.Equals(new Vector<int>(sortedBody, f), ownBody));
+                    if (near == Vector<int>.Zero) continue;
+                    int last = Math.Min(lanes, end - f);
+                    for (int lane = 0; lane < last; lane++)
                     {
-                        f = runEnd[f] - 1;
-                        continue;
+                        if (near[lane] == 0) continue;
+                        int g = sorted[e], other = sorted[f + lane];
+                        int bodyB = sortedBody[f + lane];
+                        if (MayTouch(g, other, bodyRadius[bodyA] + bodyRadius[bodyB], search)) AddPair(bodyA, localIndex[g], bodyB, localIndex[other]);
                     }
-                    if (sortedCell[f] != cell) continue;
-                    if (Vector3.DistanceSquared(position, sortedPositions[f]) > widestSquared) continue;
-                    int other = sorted[f];
-                    if (MayTouch(g, other, radiusA + bodyRadius[bodyB], search)) AddPair(bodyA, localIndex[g], bodyB, localIndex[other]);
                 }
             }
         }
@@ -451,18 +456,17 @@ internal sealed class ParticlePairFinder
         foreach (var body in bodies) particleCount += body.ParticleCount;
         bodyOfParticle = new int[particleCount];
         localIndex = new int[particleCount];
-        cellX = new int[particleCount];
-        cellY = new int[particleCount];
-        cellZ = new int[particleCount];
         bucketOfParticle = new int[particleCount];
         flatPositions = new Vector3[particleCount];
         flatVelocities = new Vector3[particleCount];
         builtPositions = new Vector3[particleCount];
         memberParticles = new int[particleCount];
         sorted = new int[particleCount];
-        sortedCell = new long[particleCount];
-        sortedBody = new int[particleCount];
-        sortedPositions = new Vector3[particleCount];
+        // Room past the last member for the search's whole-vector reads.
+        sortedX = new float[particleCount + Vector<float>.Count];
+        sortedY = new float[particleCount + Vector<float>.Count];
+        sortedZ = new float[particleCount + Vector<float>.Count];
+        sortedBody = new int[particleCount + Vector<int>.Count];
         bodyRadius = new float[bodies.Count];
         bodySelfCollides = new bool[bodies.Count];
         bodyStart = new int[bodies.Count + 1];
@@ -471,7 +475,6 @@ internal sealed class ParticlePairFinder
         bodyFastestVelocity = new Vector3[bodies.Count];
         bodyLow = new Vector3[bodies.Count];
         bodyHigh = new Vector3[bodies.Count];
-        runEnd = new int[particleCount];
         bodyPositions = new Vector3[bodies.Count][];
         bodyPreviousPositions = new Vector3[bodies.Count][];
         bodyInverseMasses = new float[bodies.Count][];
@@ -482,10 +485,7 @@ internal sealed class ParticlePairFinder
         nearBodies = new int[bodies.Count];
         // Room for a heap's contacts up front, so the list rarely grows mid-game.
         if (pairList.Length < particleCount * 32) pairList = new Pair[particleCount * 32];
-        int table = 64;
-        while (table < particleCount * 2) table <<= 1;
-        tableMask = table - 1;
-        bucketStart = new int[table + 1];
+        bucketStart = new int[MaxSlabs + 2];
         int g = 0;
         for (int b = 0; b < bodies.Count; b++)
         {
@@ -559,5 +559,4 @@ internal sealed class ParticlePairFinder
         selfRestDistance = keys;
     }
 
-    private int Hash(int x, int y, int z) => (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u) ^ ((uint)z * 83492791u)) & tableMask;
 }
