@@ -53,32 +53,11 @@ public class LevelController : Korvane.LevelController
 
     protected override void OnCreate()
     {
-        // While the level wakes up its children may not count as active in the hierarchy yet, so the
-        // activity is read from the objects' own flags up to this root.
         enemies.Clear();
-        SceneObject.GetComponentsInChildren(true, enemies);
-        enemies.RemoveAll(enemy => !IsActiveBelowRoot(enemy.SceneObject));
+        SceneObject.GetComponentsInChildren(false, enemies);
         zuravezozuRad = SceneObject.GetComponentInChildren<ZuravezozuRadController>(true);
         playerController = GetComponent<PlayerController>();
         reflectiveRay = SceneObject.GetComponentInChildren<ReflectiveRay>(true);
-    }
-
-    private bool IsActiveBelowRoot(SceneObject obj)
-    {
-        for (Transform? t = obj.Transform; t != null; t = t.Parent)
-        {
-            if (!t.SceneObject.ActiveSelf)
-            {
-                return false;
-            }
-
-            if (t == Transform)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     protected override void OnFrame()

@@ -22,6 +22,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private int appliedFrameRate = int.MinValue;
     private int appliedVSync;
     private string? pendingScreenshot;
+    private bool windowShown = true;
     private bool disposed;
 
     /// <exception cref="InvalidOperationException">No display is available (see <see cref="DisplayCheck"/>).</exception>
@@ -146,8 +147,6 @@ public sealed unsafe class DesktopHost : IDisposable
         windowShown = shown;
         WindowShownChanged?.Invoke(shown);
     }
-
-    private bool windowShown = true;
 
     private void FeedInput()
     {

@@ -13,6 +13,8 @@ public sealed partial class SceneObject
     private readonly List<Component> components = [];
     private bool activeSelf = true;
     private bool activeInHierarchy;
+    // The state an activation change is bringing this object to, checked before its callbacks run.
+    private bool changeTarget;
     private int layer;
 
     /// <summary>Creates an object in the current scene, or under <paramref name="parent"/> (keeping local pose zero).</summary>
@@ -250,8 +252,6 @@ public sealed partial class SceneObject
             ChangeLists.Push(changed);
         }
     }
-
-    private bool changeTarget;
 
     private void CollectChanges(bool parentActive, List<SceneObject> changed)
     {
