@@ -282,7 +282,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawLine(LineDrawer line, Vector3 cameraPosition)
     {
         int count = line.PositionCount;
-        if (ribbonScratch.Length < count) ribbonScratch = new Vector3[count * 2];
+        if (ribbonScratch.Length < count + 1) ribbonScratch = new Vector3[(count + 1) * 2];
         var positions = line.Positions;
         if (line.UseWorldSpace)
         {
@@ -293,6 +293,7 @@ internal sealed class SceneRenderer : IDisposable
             var m = line.Transform.LocalToWorld;
             for (int i = 0; i < count; i++) ribbonScratch[i] = Vector3.Transform(positions[i], m);
         }
+        if (line.Loop && ribbonScratch[count - 1] != ribbonScratch[0]) ribbonScratch[count++] = ribbonScratch[0];
         var points = new ReadOnlySpan<Vector3>(ribbonScratch, 0, count);
         // A soft glow three times as wide under the line makes it read as light against any background.
         quads.Ribbon(points, cameraPosition, line.StartWidth * 3f, line.EndWidth * 3f,

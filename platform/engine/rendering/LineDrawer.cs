@@ -17,6 +17,7 @@ public sealed class LineDrawer : Component, IRenderListItem
     [Setting] private Color startColor = Color.White;
     [Setting] private Color endColor = Color.White;
     [Setting] private int sortingOrder;
+    [Setting] private bool loop;
 
     int IRenderListItem.RenderListSlot { get; set; } = -1;
 
@@ -50,6 +51,12 @@ public sealed class LineDrawer : Component, IRenderListItem
     public Color StartColor { get => startColor; set => startColor = value; }
 
     public Color EndColor { get => endColor; set => endColor = value; }
+
+    /// <summary>
+    /// The line closes itself: a last segment joins the last point back to the first (none is added
+    /// when the two already coincide). Default false.
+    /// </summary>
+    public bool Loop { get => loop; set => loop = value; }
 
     /// <summary>Lines with a higher order draw over lines with a lower one. Default 0.</summary>
     public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
