@@ -22,11 +22,28 @@ if (!options.Headless && !DisplayCheck.HasDisplay)
     return 1;
 }
 
+// The first cut, blast and soft-body conversion of a process would otherwise compile their code inside a
+// frame of play. With a window, the warm-up runs while the window opens; it must end before the game's
+// engine starts, since only one engine runs at a time.
+if (options.Headless) FirstUseWarmUp.Run();
+Task? warmUp = options.Headless ? null : Task.Run(FirstUseWarmUp.Run);
+DesktopHost? window = null;
+try
+{
+    if (!options.Headless) window = new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize });
+}
+finally
+{
+    warmUp?.Wait();
+}
+
 using var engine = new EngineHost(options.DataDir);
 using var services = new OutsideServicesHost(options.CollectorAddress, options.RemoteSettingsSource);
-if (options.Headless) return HeadlessLoop.Run(engine, options.Frames);
+if (window is null) return HeadlessLoop.Run(engine, options.Frames);
 
-using var window = new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize });
+using var windowLifetime = window;
+// Starting the engine resets the application settings, the window's mark among them.
+Application.MarkWindowed();
 // A minimised window counts as the game being hidden, which the app-events service reports to the game.
 window.WindowShownChanged += services.AppEvents.ReportWindowShown;
 Input.FeedScreenSize(window.Width, window.Height);

@@ -22,6 +22,7 @@ public static class Program
         ["conversion"] = ConversionBench.Run,
         ["enemy-shots"] = EnemyShots.Run,
         ["game"] = GameBench.Run,
+        ["first-use"] = FirstUseBench.Run,
     };
 
     public static int Main(string[] args)
