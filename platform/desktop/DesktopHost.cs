@@ -153,23 +153,44 @@ public sealed unsafe class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Input.FeedScreenSize(w, h);
-        Vector2 pointer;
-        bool held;
+        // raylib measures from the top-left with y down; the engine from the bottom-left with y up.
         if (Raylib.GetTouchPointCount() > 0)
         {
-            pointer = Raylib.GetTouchPosition(0);
-            held = true;
+            var touch = Raylib.GetTouchPosition(0);
+            Input.FeedPointer(new Vector2(touch.X, h - touch.Y), true);
         }
         else
         {
-            pointer = Raylib.GetMousePosition();
-            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            // Whether the button is down right now misses a tap that began and ended since the last
+            // frame (a touchpad tap): raylib's pressed and released flags keep both edges.
+            var mouse = Raylib.GetMousePosition();
+            Input.FeedPointerEdges(new Vector2(mouse.X, h - mouse.Y),
+                Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+                Raylib.IsMouseButtonDown(MouseButton.Left));
         }
-        // raylib measures from the top-left with y down; the engine from the bottom-left with y up.
-        Input.FeedPointer(new Vector2(pointer.X, h - pointer.Y), held);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) Input.FeedScroll(wheel);
-        foreach (var (key, raylibKey) in KeyMap.Pairs) Input.FeedKey(key, Raylib.IsKeyDown(raylibKey));
+        FeedKeys();
+    }
+
+    private readonly bool[] keysPressed = new bool[KeyMap.Pairs.Length];
+
+    /// <summary>Keys with their edges: raylib's queue of pressed keys keeps a tap that was over before this frame read it.</summary>
+    private void FeedKeys()
+    {
+        Array.Clear(keysPressed);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            int index = KeyMap.IndexOf((KeyboardKey)code);
+            if (index >= 0) keysPressed[index] = true;
+        }
+        var pairs = KeyMap.Pairs;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var raylibKey = pairs[i].Raylib;
+            bool pressed = keysPressed[i] || Raylib.IsKeyPressed(raylibKey);
+            Input.FeedKeyEdges(pairs[i].Key, pressed, Raylib.IsKeyReleased(raylibKey), Raylib.IsKeyDown(raylibKey));
+        }
     }
 
     private void ApplyFramePacing()

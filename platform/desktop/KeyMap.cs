@@ -7,6 +7,16 @@ internal static class KeyMap
 {
     public static readonly (Key Key, KeyboardKey Raylib)[] Pairs = Build();
 
+    /// <summary>The index in <see cref="Pairs"/> of a raylib key, or −1 for a key the engine does not read.</summary>
+    public static int IndexOf(KeyboardKey raylibKey)
+    {
+        for (int i = 0; i < Pairs.Length; i++)
+        {
+            if (Pairs[i].Raylib == raylibKey) return i;
+        }
+        return -1;
+    }
+
     private static (Key, KeyboardKey)[] Build()
     {
         var pairs = new List<(Key, KeyboardKey)>

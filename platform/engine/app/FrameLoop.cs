@@ -88,6 +88,12 @@ internal sealed class FrameLoop
                 host.Routines.ResumePhysicsStep();
                 host.Physics?.Step(time.PhysicsStep);
             }
+            catch (Exception e)
+            {
+                // The world takes out what made its step fail; the frame, and the next step, go on.
+                host.CountCallbackError();
+                Log.Error($"frame stage physics failed: {Guard.Describe(e)}");
+            }
             finally
             {
                 time.InPhysicsStep = false;

@@ -52,7 +52,17 @@ public static class Input
     /// <summary>Feeding, for the backend and tests: the pointer's position and whether it is held.</summary>
     public static void FeedPointer(Vector2 position, bool held) => S.FeedPointer(position, held);
 
+    /// <summary>
+    /// Feeding with the edges seen since the last frame: whether the pointer was pressed and released
+    /// (in any order) and whether it is held now. A press and release between two frames is a tap.
+    /// </summary>
+    public static void FeedPointerEdges(Vector2 position, bool pressed, bool released, bool held) =>
+        S.FeedPointerEdges(position, pressed, released, held);
+
     public static void FeedKey(Key key, bool down) => S.FeedKey(key, down);
+
+    /// <summary>Feeding a key with the edges seen since the last frame (see <see cref="FeedPointerEdges"/>).</summary>
+    public static void FeedKeyEdges(Key key, bool pressed, bool released, bool held) => S.FeedKeyEdges(key, pressed, released, held);
 
     public static void FeedScroll(Vector2 delta) => S.FeedScroll(delta);
 

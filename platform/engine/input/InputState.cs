@@ -13,6 +13,8 @@ internal sealed class InputState
     private readonly bool[] keysFed = new bool[KeyCount];
     private readonly bool[] keysNow = new bool[KeyCount];
     private readonly bool[] keysBefore = new bool[KeyCount];
+    private readonly bool[] keyPressQueued = new bool[KeyCount];
+    private readonly bool[] keyReleaseQueued = new bool[KeyCount];
     private bool heldFed;
     private Vector2 positionFed;
     private bool pressQueued;
@@ -31,20 +33,71 @@ internal sealed class InputState
     /// <summary>Decides whether a press at a screen point belongs to the UI (set by the UI system).</summary>
     public Func<Vector2, bool>? PressClaimer;
 
+    /// <summary>A position that is not a number (a backend glitch, a window without size) keeps the last one.</summary>
     public void FeedPointer(Vector2 position, bool held)
     {
-        positionFed = position;
+        if (float.IsFinite(position.X) && float.IsFinite(position.Y)) positionFed = position;
         if (held && !heldFed) pressQueued = true;
         if (!held && heldFed) releaseQueued = true;
         heldFed = held;
     }
 
-    public void FeedKey(Key key, bool down) => keysFed[(int)key] = down;
+    /// <summary>
+    /// The pointer with the edges the backend saw since the last frame: a press and a release inside one
+    /// frame still make a tap, whatever the button's state when it is read.
+    /// </summary>
+    public void FeedPointerEdges(Vector2 position, bool pressed, bool released, bool held)
+    {
+        // Pressed and no longer held: it was let go again, whether or not the backend saw that edge.
+        released |= pressed && !held;
+        // Edges in the order they can have happened: a button held before can only be released first.
+        if (heldFed)
+        {
+            if (released) FeedPointer(position, false);
+            if (pressed) FeedPointer(position, true);
+        }
+        else
+        {
+            if (pressed) FeedPointer(position, true);
+            if (released) FeedPointer(position, false);
+        }
+        FeedPointer(position, held);
+    }
+
+    public void FeedKey(Key key, bool down)
+    {
+        int k = (int)key;
+        if (down && !keysFed[k]) keyPressQueued[k] = true;
+        if (!down && keysFed[k]) keyReleaseQueued[k] = true;
+        keysFed[k] = down;
+    }
+
+    /// <summary>A key with the edges the backend saw since the last frame (see <see cref="FeedPointerEdges"/>).</summary>
+    public void FeedKeyEdges(Key key, bool pressed, bool released, bool held)
+    {
+        released |= pressed && !held;
+        if (keysFed[(int)key])
+        {
+            if (released) FeedKey(key, false);
+            if (pressed) FeedKey(key, true);
+        }
+        else
+        {
+            if (pressed) FeedKey(key, true);
+            if (released) FeedKey(key, false);
+        }
+        FeedKey(key, held);
+    }
 
     public void FeedScroll(Vector2 delta) => scrollFed += delta;
 
+    /// <summary>
+    /// A size below one pixel or not a number (a minimised window reports 0 × 0) keeps the last good one:
+    /// everything that maps the screen divides by it.
+    /// </summary>
     public void FeedScreenSize(float width, float height)
     {
+        if (!(width >= 1f) || !(height >= 1f) || !float.IsFinite(width) || !float.IsFinite(height)) return;
         ScreenWidth = width;
         ScreenHeight = height;
     }
@@ -72,7 +125,14 @@ internal sealed class InputState
         }
         if (RawDown) Claimed = PressClaimer?.Invoke(Position) ?? false;
         Array.Copy(keysNow, keysBefore, KeyCount);
-        Array.Copy(keysFed, keysNow, KeyCount);
+        for (int k = 0; k < KeyCount; k++)
+        {
+            // A tap shorter than a frame: down now, up in the next frame.
+            bool tap = keyPressQueued[k] && keyReleaseQueued[k] && !keysFed[k] && !keysBefore[k];
+            keysNow[k] = keysFed[k] || tap;
+            keyPressQueued[k] = false;
+            keyReleaseQueued[k] = false;
+        }
         ScrollDelta = scrollFed;
         scrollFed = Vector2.Zero;
     }

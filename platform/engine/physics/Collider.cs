@@ -27,6 +27,9 @@ public abstract class Collider : Component
     /// <summary>Built while its scale was zero (or not finite): it has no shapes until the scale returns.</summary>
     internal bool DegenerateScale;
 
+    /// <summary>Out of the physics world while its pose cannot be built (not finite, or far beyond any arena).</summary>
+    internal bool Parked;
+
     /// <summary>A hash of the designer fields the shapes are built from; a change is picked up at the next step.</summary>
     internal virtual int Signature => isTrigger ? 1 : 0;
 

@@ -12,6 +12,7 @@ internal sealed partial class PhysicsWorld
     public void SyncTransforms()
     {
         if (Transform.AnyChangeStamp == syncedStamp) return;
+        RejoinParked();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -19,7 +20,12 @@ internal sealed partial class PhysicsWorld
             if (t.Version != rb.TrackedVersion)
             {
                 rb.TrackedVersion = t.Version;
-                if (!AcceptPose(t, rb.SceneObject)) continue;
+                if (!IsUsable(t))
+                {
+                    ParkBody(rb);
+                    i--;
+                    continue;
+                }
                 var native = rb.Native!;
                 native.Position = t.Position.ToJ();
                 native.Orientation = t.Rotation.ToJ();
@@ -44,23 +50,19 @@ internal sealed partial class PhysicsWorld
                 i--;
                 continue;
             }
-            if (!AcceptPose(t, c.SceneObject)) continue;
+            if (!IsUsable(c, RelativePose(c, null)))
+            {
+                Detach(c);
+                ParkCollider(c, null);
+                i--;
+                continue;
+            }
             var native = c.StaticBody!;
             native.Position = t.Position.ToJ();
             native.Orientation = t.Rotation.ToJ();
             if (UpdateShapePlacement(c, null)) i--;
         }
         syncedStamp = Transform.AnyChangeStamp;
-    }
-
-    private readonly HashSet<SceneObject> warnedPoses = [];
-
-    /// <summary>A transform moved to a non-finite pose is not pushed (Jitter2 cannot recover from it); one warning per object.</summary>
-    private bool AcceptPose(Transform t, SceneObject obj)
-    {
-        if (JitterMath.IsFinite(t.Position) && JitterMath.IsFinite(t.Rotation)) return true;
-        if (warnedPoses.Add(obj)) Log.Warning($"physics: '{obj.Name}' was moved to a non-finite pose ({t.Position}); its body keeps its last pose");
-        return false;
     }
 
     private static bool HasMovedCollider(RigidBody rb)
@@ -97,7 +99,19 @@ internal sealed partial class PhysicsWorld
     private bool UpdateShapePlacement(Collider c, RigidBody? rb)
     {
         var pose = RelativePose(c, rb);
+        if (!IsUsable(c, pose))
+        {
+            Detach(c);
+            ParkCollider(c, rb);
+            return true;
+        }
         if (NearlyEqual(pose, c.RelativePose)) return false;
+        if (c.DegenerateScale && IsDegenerate(pose))
+        {
+            // Still scaled to nothing: there is nothing built to move.
+            c.RelativePose = pose;
+            return false;
+        }
         bool bare = c.Shapes.Count > 0 && !((IColliderShape)c.Shapes[0]).IsPlaced;
         if (bare || c.DegenerateScale || IsDegenerate(pose))
         {
@@ -134,7 +148,17 @@ internal sealed partial class PhysicsWorld
     private void WriteBack()
     {
         SortBodiesByDepth();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            // A body thrown beyond the world's range leaves it before its pose reaches the transform.
+            if (!bodies[i].isKinematic && !IsSimulationUsable(bodies[i]))
+            {
+                ParkBody(bodies[i]);
+                i--;
+                continue;
+            }
+            bodies[i].AfterStep();
+        }
         // Record what we wrote so the next sync does not push it back; kinematic bodies below a moved
         // parent keep their old version and follow their transform at the next sync.
         for (int i = 0; i < bodies.Count; i++)

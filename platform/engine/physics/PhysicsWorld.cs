@@ -65,7 +65,17 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         RebuildChangedColliders();
         SyncTransforms();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(stepLength);
-        world.Step(stepLength, false);
+        try
+        {
+            world.Step(stepLength, false);
+        }
+        catch
+        {
+            // Jitter2 gives up on a pose that went bad inside the step: take such bodies out so the next
+            // step starts clean, and let the frame report the failure.
+            ParkRunawayBodies();
+            throw;
+        }
         StepCount++;
         WriteBack();
         UpdateCollisions();
@@ -87,8 +97,16 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
 
     public void AddBody(RigidBody rb)
     {
-        if (disposed || rb.Native is not null || rb.SceneObject.IsTemplate) return;
+        if (disposed || rb.Native is not null || rb.Parked || rb.SceneObject.IsTemplate) return;
         if (rb.Id == 0) rb.Id = nextBodyId++;
+        if (!IsUsable(rb.Transform))
+        {
+            WarnUnusablePose(rb.SceneObject, rb.SceneObject, rb.Transform.Position);
+            rb.Parked = true;
+            rb.TrackedVersion = rb.Transform.Version;
+            parkedBodies.Add(rb);
+            return;
+        }
         var native = world.CreateRigidBody();
         rb.AttachNative(native);
         rb.Depth = DepthOf(rb.Transform);
@@ -110,6 +128,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
 
     public void RemoveBody(RigidBody rb)
     {
+        ForgetParkedBody(rb);
         if (rb.Native is null) return;
         joints.OnBodyRemoving(rb);
         var native = rb.Native;
@@ -185,13 +204,18 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.SceneObject.GetComponent<RigidBody>();
-            if (rb is { Native: not null }) return rb;
+            if (rb is { Native: not null } or { Parked: true }) return rb;
         }
         return null;
     }
 
     private void Attach(Collider c, RigidBody? rb)
     {
+        if (rb is { Parked: true } || !IsUsable(c, RelativePose(c, rb)))
+        {
+            ParkCollider(c, rb);
+            return;
+        }
         shapeBuffer.Clear();
         try
         {
@@ -232,7 +256,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
             c.Shapes.Add(shape);
             shapesById[shape.ShapeId] = shape;
         }
-        if (c.Shapes.Count > 0) native.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        if (c.Shapes.Count > 0 && !TryAddShapes(c, native))
+        {
+            for (int i = 0; i < c.Shapes.Count; i++) shapesById.Remove(c.Shapes[i].ShapeId);
+            c.Shapes.Clear();
+        }
         if (c.isTrigger) triggers.Add(c);
         if (rb is null) native.MotionType = MotionType.Static;
         else rb.UpdateMassInertia();
@@ -241,6 +269,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
 
     private void Detach(Collider c)
     {
+        Unpark(c);
         EndPairsOf(c);
         if (triggers.Count > 0) triggers.Remove(c);
         for (int i = 0; i < c.Shapes.Count; i++) shapesById.Remove(c.Shapes[i].ShapeId);
@@ -262,6 +291,21 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         }
         c.Shapes.Clear();
         c.Body = null;
+    }
+
+    /// <summary>Jitter2 refuses shapes it cannot place (a bounding box too large for its tree): the collider is then left without shapes.</summary>
+    private static bool TryAddShapes(Collider c, Jitter2.Dynamics.RigidBody native)
+    {
+        try
+        {
+            native.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.Name}': the physics refused its shape ({e.Message}); the collider is left out");
+            return false;
+        }
     }
 
     /// <summary>

@@ -37,6 +37,9 @@ public sealed class RigidBody : Component
     internal int Depth;
     internal int Id;
 
+    /// <summary>Out of the physics world while its pose cannot be simulated (not finite, or far beyond any arena).</summary>
+    internal bool Parked;
+
     private Vector3 velocity;
     private Vector3 angularVelocity;
     private Vector3 pendingVelocityRate;
@@ -136,6 +139,11 @@ public sealed class RigidBody : Component
         get => Native is null ? velocity : Native.Velocity.ToV();
         set
         {
+            if (!JitterMath.IsFinite(value))
+            {
+                Log.Warning($"RigidBody on '{Name}': velocity {value} is not finite; ignored");
+                return;
+            }
             velocity = value;
             if (Native is null || isKinematic) return;
             Native.Velocity = value.ToJ();
@@ -149,6 +157,11 @@ public sealed class RigidBody : Component
         get => Native is null ? angularVelocity : Native.AngularVelocity.ToV();
         set
         {
+            if (!JitterMath.IsFinite(value))
+            {
+                Log.Warning($"RigidBody on '{Name}': angular velocity {value} is not finite; ignored");
+                return;
+            }
             angularVelocity = value;
             if (Native is null || isKinematic) return;
             Native.AngularVelocity = (freezeRotation ? Vector3.Zero : value).ToJ();
@@ -274,7 +287,8 @@ public sealed class RigidBody : Component
     /// </summary>
     public void MovePosition(Vector3 position)
     {
-        if (!isKinematic || Native is null)
+        // The setter refuses a non-finite position with a warning.
+        if (!isKinematic || Native is null || !JitterMath.IsFinite(position))
         {
             Position = position;
             return;
@@ -287,7 +301,7 @@ public sealed class RigidBody : Component
     /// <summary>Turns a kinematic body to <paramref name="rotation"/> over the next physics step; a dynamic body is turned at once.</summary>
     public void MoveRotation(Quaternion rotation)
     {
-        if (!isKinematic || Native is null)
+        if (!isKinematic || Native is null || !JitterMath.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f)
         {
             Rotation = rotation;
             return;
