@@ -100,7 +100,27 @@ public static class AimContent
         hero.speedIncrease = HeroAcceleration;
         hero.flyingTimeScale = FlyingTimeScale;
         capsule.AddComponent<HeroBulletRelay>().hero = hero;
+        AddFlightTrail(root, hero);
         return root;
+    }
+
+    /// <summary>A pale streak from the hero's chest along its flight, fading from the hero back.</summary>
+    private static void AddFlightTrail(SceneObject root, ZuravezozuRadController hero)
+    {
+        var trailObject = new SceneObject("Flight Trail", root.Transform);
+        trailObject.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var trail = trailObject.AddComponent<TrailDrawer>();
+        // Scaled seconds: the whole flight stays drawn while time is slowed, and the trail fades in about
+        // half a second once the flight is over.
+        trail.Time = 0.5f;
+        trail.StartWidth = 0.55f;
+        trail.EndWidth = 0.08f;
+        trail.StartColor = new Color(0.85f, 0.97f, 1f, 0.85f);
+        trail.EndColor = new Color(0.4f, 0.7f, 1f, 0f);
+        trail.MinVertexDistance = 0.15f;
+        trail.SortingOrder = -1;
+        trail.Emitting = false;
+        root.AddComponent(new FlightTrail { hero = hero, trail = trail });
     }
 
     private static SceneObject BuildAimRay()

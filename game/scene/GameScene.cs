@@ -82,6 +82,7 @@ public static class GameScene
         camera.Transform.Position = new Vector3(0f, 11f, -12f);
         camera.Transform.Rotation = Rotations.LookRotation(new Vector3(0f, -11f, 13f), Vector3.UnitY);
         var cam = camera.AddComponent<Camera>();
+        camera.AddComponent<CameraShake>();
         cam.FieldOfView = 55f;
         cam.ClearColor = new Color(0.56f, 0.78f, 0.98f);
 

@@ -5,8 +5,10 @@ using Engine.Rendering;
 
 /// <summary>
 /// The blast effect an explosive clones where it stood (on the floor): a white-hot flash and a fireball
-/// at the drum's middle, a cloud of smoke that rises after it, sparks thrown far and falling, and the
-/// bang. Built once and shared.
+/// at the drum's middle, a cloud of smoke that rises after it, sparks thrown far and falling, the bang
+/// and a jolt of the camera. The flash and the fire run on real time: a blast in the slow motion of a
+/// flight must read as fire at once, while the sparks and smoke, like the debris, keep the game's time.
+/// Built once and shared.
 /// </summary>
 internal static class BlastEffect
 {
@@ -22,13 +24,13 @@ internal static class BlastEffect
     private static ParticleEmitter Build()
     {
         var root = SceneObject.CreateTemplate("Blast");
-        var flash = Emitter(root, "Flash", additive: true);
-        Burst(flash, count: 12, speed: 1.2f, spread: 180f, lifetime: 0.22f, startSize: 1.6f, endSize: 2.6f,
-            new Color(1f, 0.97f, 0.85f, 1f), new Color(1f, 0.75f, 0.3f, 0f), Vector3.Zero);
+        var flash = Emitter(root, "Flash", additive: true, realTime: true);
+        Burst(flash, count: 12, speed: 1.2f, spread: 180f, lifetime: 0.22f, startSize: 1.2f, endSize: 3.2f,
+            new Color(1f, 0.95f, 0.8f, 1f), new Color(1f, 0.6f, 0.2f, 0f), Vector3.Zero);
 
-        var fire = Emitter(root, "Fire", additive: true);
-        Burst(fire, count: 80, speed: 4.5f, spread: 180f, lifetime: 0.6f, startSize: 0.55f, endSize: 1.3f,
-            new Color(1f, 0.8f, 0.3f, 1f), new Color(0.9f, 0.2f, 0.02f, 0f), new Vector3(0f, 2.5f, 0f));
+        var fire = Emitter(root, "Fire", additive: true, realTime: true);
+        Burst(fire, count: 80, speed: 4.5f, spread: 180f, lifetime: 0.7f, startSize: 0.55f, endSize: 1.4f,
+            new Color(1f, 0.72f, 0.22f, 1f), new Color(0.9f, 0.18f, 0.02f, 0f), new Vector3(0f, 2.5f, 0f));
 
         var smoke = Emitter(root, "Smoke", additive: false);
         Burst(smoke, count: 36, speed: 1.6f, spread: 70f, lifetime: 1.7f, startSize: 0.5f, endSize: 2f,
@@ -43,6 +45,7 @@ internal static class BlastEffect
         var bang = root.AddComponent<AudioSource>();
         bang.Clip = SoundSynth.Explosion();
         bang.PlayOnCreate = true;
+        root.AddComponent<BlastShake>();
 
         // The clone's root stands where the drum stood; every emitter works from its middle, pointing up.
         var anchor = root.AddComponent<ParticleEmitter>();
@@ -50,13 +53,14 @@ internal static class BlastEffect
         return anchor;
     }
 
-    private static ParticleEmitter Emitter(SceneObject root, string name, bool additive)
+    private static ParticleEmitter Emitter(SceneObject root, string name, bool additive, bool realTime = false)
     {
         var child = new SceneObject(name, root.Transform);
         child.Transform.LocalPosition = new Vector3(0f, CentreHeight, 0f);
         child.Transform.LocalRotation = Rotations.LookRotation(Vector3.UnitY, Vector3.UnitZ);
         var emitter = child.AddComponent<ParticleEmitter>();
         emitter.Additive = additive;
+        emitter.UseUnscaledTime = realTime;
         return emitter;
     }
 

@@ -8,7 +8,7 @@ public struct Particle
     public Vector3 Position;
     public Vector3 Velocity;
 
-    /// <summary>Seconds (scaled) since it was emitted.</summary>
+    /// <summary>Seconds since it was emitted, on the emitter's clock (scaled unless it runs on real time).</summary>
     public float Age;
 
     /// <summary>Seconds it lives.</summary>

@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// cone of <see cref="SpreadAngle"/> degrees, fall with <see cref="Gravity"/>, and blend size and colour
 /// from start to end over their life. Emission is by bursts (seconds after <see cref="Play"/>) and a
 /// steady rate, within <see cref="Duration"/> (repeated when <see cref="Looping"/>). Simulated in the
-/// frame callback with scaled time, into a fixed pool of <see cref="MaxParticles"/>: nothing is
+/// frame callback with scaled time (or real time, see <see cref="UseUnscaledTime"/>), into a fixed pool of <see cref="MaxParticles"/>: nothing is
 /// allocated per frame.
 /// </summary>
 public sealed class ParticleEmitter : Component, IRenderListItem
@@ -31,6 +31,7 @@ public sealed class ParticleEmitter : Component, IRenderListItem
     [Setting] private List<ParticleBurst> bursts = [];
     [Setting] private int sortingOrder;
     [Setting] private bool additive;
+    [Setting] private bool useUnscaledTime;
 
     private Particle[] particles = [];
     private int alive;
@@ -89,6 +90,12 @@ public sealed class ParticleEmitter : Component, IRenderListItem
     /// <summary>Adds light instead of covering what is behind (sparks, flashes, fire). Default false.</summary>
     public bool Additive { get => additive; set => additive = value; }
 
+    /// <summary>
+    /// Simulates with the real frame delta instead of the scaled one, so an effect keeps its own pace while
+    /// the game runs in slow motion (it still stands still while the game is paused). Default false.
+    /// </summary>
+    public bool UseUnscaledTime { get => useUnscaledTime; set => useUnscaledTime = value; }
+
     /// <summary>Emitting, or particles still alive.</summary>
     public bool IsPlaying => emitting || alive > 0;
 
@@ -125,7 +132,7 @@ public sealed class ParticleEmitter : Component, IRenderListItem
         for (int i = 0; i < count && alive < particles.Length; i++) Spawn();
     }
 
-    /// <summary>Advances the simulation by <paramref name="dt"/> seconds; the frame callback calls it with the scaled delta.</summary>
+    /// <summary>Advances the simulation by <paramref name="dt"/> seconds; the frame callback calls it with the scaled (or real) delta.</summary>
     public void Simulate(float dt)
     {
         if (dt <= 0f) return;
@@ -189,7 +196,7 @@ public sealed class ParticleEmitter : Component, IRenderListItem
 
     protected override void OnDestroy() => RenderRegistry.For(this).Emitters.Remove(this);
 
-    protected override void OnFrame() => Simulate(Engine.Time.Delta);
+    protected override void OnFrame() => Simulate(useUnscaledTime ? Engine.Time.UnscaledDelta : Engine.Time.Delta);
 
     private void EmitDueBursts()
     {
