@@ -101,7 +101,10 @@ internal static class AutoplayCommand
         if (shots != null)
         {
             Directory.CreateDirectory(shots);
-            player.steps.Add(new Autoplayer.Step(first, null, Autoplayer.Shots.All));
+            // The catalogue's last level goes on to Next, to photograph the card that says every level is cleared.
+            bool last = first == catalogue.levelAssets.Count - 1;
+            player.steps.Add(new Autoplayer.Step(first, null, Autoplayer.Shots.All, PressNext: last));
+            player.gameOverUI = SceneObject.Find("Game Over Panel")?.GetComponent<Korvane.Template.GameOverUI>();
             player.steps.Add(new Autoplayer.Step(first, new AimTurn(0f, -80f), Autoplayer.Shots.Result));
             player.screenshot = name => window?.TakeScreenshot(Path.Combine(shots, $"game-{name}.png"));
         }

@@ -10,14 +10,14 @@ using Korvane;
 public class Autoplayer : Component
 {
     /// <summary>One level to play: its catalogue index, the aim to use (null: the level's stored aim), what to photograph.</summary>
-    public readonly record struct Step(int LevelIndex, AimTurn? Aim, Shots Shots = Shots.None);
+    public readonly record struct Step(int LevelIndex, AimTurn? Aim, Shots Shots = Shots.None, bool PressNext = false);
 
     /// <summary>Which moments of a step are photographed.</summary>
     public enum Shots
     {
         None,
 
-        /// <summary>The aim with its path and outlines, the flight, the game-over panel.</summary>
+        /// <summary>The aim with its path and outlines, the flight, a blast, the remains before the panel, the game-over panel.</summary>
         All,
 
         /// <summary>Only the game-over panel.</summary>
@@ -30,10 +30,16 @@ public class Autoplayer : Component
     /// <summary>Real seconds the aim takes to swing to its target.</summary>
     public const float SwingSeconds = 0.6f;
 
-    /// <summary>Real seconds the game-over panel shows before the next level.</summary>
-    public const float PanelSeconds = 2.2f;
+    /// <summary>Real seconds from the level's end to the next level (the panel comes after a beat).</summary>
+    public const float PanelSeconds = 3f;
+
+    /// <summary>Real seconds from the level's end to the photograph of the panel.</summary>
+    public const float PanelShotSeconds = 2.2f;
 
     public StateGameController? gameController;
+
+    /// <summary>The panel whose Next a step with <see cref="Step.PressNext"/> clicks; set when such steps are planned.</summary>
+    public Korvane.Template.GameOverUI? gameOverUI;
 
     /// <summary>The levels to play, in order.</summary>
     public List<Step> steps = new();
@@ -41,12 +47,27 @@ public class Autoplayer : Component
     /// <summary>Told "level N \"Name\": won" (or lost) as each level ends.</summary>
     public Action<string>? report;
 
-    /// <summary>Asked to save a screenshot under a name ("aiming", "flight", "cut", "won", "lost").</summary>
+    /// <summary>Asked to save a screenshot under a name ("aiming", "flight", "cut", "blast", "ended", "won", "lost", "next").</summary>
     public Action<string>? screenshot;
 
     private int stepIndex = -1;
+    private double endedAt = -1;
 
     protected override void OnFirstFrame() => StartRoutine(Play());
+
+    // The level can end in the middle of the flight, while the routine still waits for its photographs.
+    protected override void OnFrame()
+    {
+        bool ended = gameController!.CurrentState == StateGameController.State.GameEnded;
+        if (ended && endedAt < 0)
+        {
+            endedAt = Time.RealNow;
+        }
+        else if (!ended)
+        {
+            endedAt = -1;
+        }
+    }
 
     private System.Collections.IEnumerator Play()
     {
@@ -88,29 +109,56 @@ public class Autoplayer : Component
             {
                 // Mid-flight with the path still ahead, then in the burst after a cut: the deepest slow motion.
                 ZuravezozuRadController hero = level.Hero!;
+                bool hasExplosive = AnyExplosiveArmed(level);
                 yield return Wait.Until(() => hero.PathPosition > 6f || hero.FinishedReflectivePath());
                 screenshot?.Invoke("flight");
                 yield return Wait.Until(() => Time.Scale < hero.flyingTimeScale * 0.5f || hero.FinishedReflectivePath());
                 yield return Wait.RealSeconds(0.12f);
                 screenshot?.Invoke("cut");
+                if (hasExplosive)
+                {
+                    // A quarter of a real second into the first blast: its fire should read while time is slowed.
+                    yield return Wait.Until(() => !AnyExplosiveArmed(level) || hero.FinishedReflectivePath());
+                    yield return Wait.RealSeconds(0.25f);
+                    screenshot?.Invoke("blast");
+                }
             }
 
             yield return Wait.Until(() => gameController.CurrentState == StateGameController.State.GameEnded);
             bool won = level.IsVictory();
             int number = asset is LevelFileAsset { Number: > 0 } file ? file.Number : step.LevelIndex + 1;
             report?.Invoke($"level {number} \"{asset.Name}\": {(won ? "won" : "lost")}");
-            yield return Wait.RealSeconds(1.0f);
+            if (step.Shots == Shots.All)
+            {
+                // Within the beat before the panel: what the flight left in the arena.
+                yield return Wait.Until(() => endedAt >= 0 && Time.RealNow >= endedAt + 0.5);
+                screenshot?.Invoke("ended");
+            }
+
+            yield return Wait.Until(() => endedAt >= 0 && Time.RealNow >= endedAt + PanelShotSeconds);
             if (step.Shots != Shots.None)
             {
                 screenshot?.Invoke(won ? "won" : "lost");
                 yield return null;
             }
 
-            yield return Wait.RealSeconds(PanelSeconds - 1.0f);
+            if (step.PressNext && won && gameOverUI != null)
+            {
+                gameOverUI.nextButton!.Click();
+                yield return Wait.RealSeconds(0.6f);
+                screenshot?.Invoke("next");
+                yield return Wait.RealSeconds(2.5f);
+                continue;
+            }
+
+            yield return Wait.RealSeconds(PanelSeconds - PanelShotSeconds);
         }
 
         Application.Quit();
     }
+
+    /// <summary>An explosive hides itself when it goes off.</summary>
+    private static bool AnyExplosiveArmed(LevelController level) => level.GetComponentInChildren<Explosive>(false) != null;
 
     private static float EaseOut(float t)
     {

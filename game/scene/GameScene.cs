@@ -16,11 +16,13 @@ using Korvane.Template;
 public static class GameScene
 {
     private static readonly Color Ink = new(0.16f, 0.18f, 0.24f);
-    private static readonly Color Dim = new(0.05f, 0.06f, 0.1f, 0.4f);
+    private static readonly Color Veil = new(0.05f, 0.06f, 0.1f, 0.14f);
     private static readonly Color Card = new(0.99f, 0.97f, 0.93f);
     private static readonly Color Orange = new(0.98f, 0.58f, 0.25f);
     private static readonly Color Green = new(0.3f, 0.75f, 0.45f);
     private static readonly Color Smoke = new(0.1f, 0.12f, 0.18f, 0.75f);
+    private static readonly Color Slate = new(0.13f, 0.15f, 0.22f, 0.97f);
+    private static readonly Color OffGrey = new(0.42f, 0.44f, 0.5f);
 
     /// <summary>Builds the scene; call once, outside a frame, with the catalogue to play.</summary>
     public static GameSceneObjects Build(LevelStorage catalogue)
@@ -53,6 +55,7 @@ public static class GameScene
         AudioSource musicSource = BuildMusic(sounds);
         SceneObject pauseOverlay = BuildPauseOverlay(canvas.Transform);
         game.AddComponent(new KeyCommands { gameController = controller, volume = volume, musicToggle = music, pauseOverlay = pauseOverlay });
+        BuildAllClearedCard(canvas.Transform, controller, gameOver);
 
         return new GameSceneObjects
         {
@@ -118,39 +121,86 @@ public static class GameScene
         return panel.SceneObject;
     }
 
+    /// <summary>
+    /// The game-over panel: a card low on the screen, so the middle of the arena, where the halves and
+    /// the soft bodies lie, stays in view; its buttons stack without a gap when Next is left out. It comes
+    /// a short real-time beat after the level ends.
+    /// </summary>
     private static (GameOverUI, CanvasGroupVisibility) BuildGameOverPanel(Transform canvas)
     {
         RectTransform panel = UIBuilder.Stretched("Game Over Panel", canvas);
         RectTransform content = UIBuilder.Stretched("Content", panel.Transform);
         CanvasGroup group = content.SceneObject.AddComponent<CanvasGroup>();
-        // The dimmed backdrop takes every press while the panel shows, so no press reaches the level.
-        UIBuilder.Fill(content, Dim);
+        // A faint veil over the whole screen takes every press while the panel shows, so no press reaches the level.
+        UIBuilder.Fill(content, Veil);
 
-        RectTransform card = UIBuilder.Element("Card", content.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 720f));
+        RectTransform card = UIBuilder.Element("Card", content.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(760f, 0f));
         UIBuilder.Fill(card, Card, 56f);
-        RectTransform titleRect = UIBuilder.Element("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(760f, 140f));
+        var stack = card.SceneObject.AddComponent<VerticalLayout>();
+        stack.PaddingTop = 26f;
+        stack.PaddingBottom = stack.PaddingLeft = stack.PaddingRight = 40f;
+        stack.Spacing = 22f;
+        stack.FitHeightToContent = true;
+        RectTransform titleRect = UIBuilder.Element("Title", card.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 110f));
         Label title = titleRect.SceneObject.AddComponent<Label>();
         title.Text = "Level over";
-        title.FontSize = 96f;
+        title.FontSize = 84f;
         title.Color = Ink;
 
-        Button replay = UIBuilder.Button("Replay", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(560f, 150f), Orange, "Replay");
-        Button next = UIBuilder.Button("Next", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -210f), new Vector2(560f, 150f), Green, "Next");
+        Button replay = UIBuilder.Button("Replay", card.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 130f), Orange, "Replay");
+        Button next = UIBuilder.Button("Next", card.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 130f), Green, "Next");
+        LayoutRebuilder.ForceRebuildImmediate(card);
 
+        // The beat comes first on the panel: it is the visibility controller the game-state UI finds there.
+        var beat = (PanelAfterBeat)panel.SceneObject.AddComponent(new PanelAfterBeat());
         var visibility = (CanvasGroupVisibility)panel.SceneObject.AddComponent(
             new CanvasGroupVisibility { _Container = content, _CanvasGroup = group, _AnimationTime = 0.35f });
+        beat.fade = visibility;
         var gameOver = (GameOverUI)panel.SceneObject.AddComponent(new GameOverUI { replayButton = replay, nextButton = next, title = title });
         return (gameOver, visibility);
     }
 
+    /// <summary>A full-screen card, over everything, that says the whole catalogue is cleared.</summary>
+    private static void BuildAllClearedCard(Transform canvas, StateGameController controller, GameOverUI gameOver)
+    {
+        RectTransform holder = UIBuilder.Stretched("All Cleared", canvas);
+        RectTransform content = UIBuilder.Stretched("Content", holder.Transform);
+        CanvasGroup group = content.SceneObject.AddComponent<CanvasGroup>();
+        UIBuilder.Fill(content, new Color(0.1f, 0.12f, 0.2f, 0.9f));
+        Button dismiss = content.SceneObject.AddComponent<Button>();
+        RectTransform titleRect = UIBuilder.Element("Title", content.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(1000f, 170f));
+        Label title = titleRect.SceneObject.AddComponent<Label>();
+        title.Text = "All levels cleared";
+        title.FontSize = 104f;
+        title.Color = new Color(1f, 0.85f, 0.35f);
+        RectTransform subRect = UIBuilder.Element("Subtitle", content.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(1000f, 90f));
+        Label subtitle = subRect.SceneObject.AddComponent<Label>();
+        subtitle.Text = "Back to level 1";
+        subtitle.FontSize = 56f;
+        subtitle.Color = Card;
+
+        var visibility = (CanvasGroupVisibility)holder.SceneObject.AddComponent(
+            new CanvasGroupVisibility { _Container = content, _CanvasGroup = group, _AnimationTime = 0.25f });
+        var card = (AllClearedCard)holder.SceneObject.AddComponent(new AllClearedCard { gameController = controller, gameOverUI = gameOver, visibility = visibility });
+        dismiss.OnClick.Bindings.Add(new BoundCallback(card, nameof(AllClearedCard.Dismiss)));
+    }
+
     private static (SettingsMenu, Button, Toggle, Toggle) BuildSettings(Transform canvas, MixerVolumeControl volume)
     {
+        // Under the button and the panel, over everything else: while the panel is open a press anywhere
+        // else closes it and goes no further.
+        RectTransform catcher = UIBuilder.Stretched("Settings Outside", canvas);
+        UIBuilder.Fill(catcher, Color.White.WithAlpha(0f));
+        Button catcherButton = catcher.SceneObject.AddComponent<Button>();
+        catcher.SceneObject.SetActive(false);
+
         Button open = UIBuilder.Button("Settings Button", canvas, new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(260f, 110f), Smoke, "Sound");
 
         // The slot marks where the panel rests; the panel slides in from beyond the right edge.
         RectTransform slot = UIBuilder.Element("Settings Slot", canvas, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-40f, -190f), new Vector2(520f, 290f));
         RectTransform panel = UIBuilder.Stretched("Settings Panel", slot.Transform);
-        UIBuilder.Fill(panel, Smoke, 40f);
+        // Nearly opaque: the HUD behind it must not show through the switches.
+        UIBuilder.Fill(panel, Slate, 40f);
         var stack = panel.SceneObject.AddComponent<VerticalLayout>();
         stack.PaddingTop = stack.PaddingBottom = stack.PaddingLeft = stack.PaddingRight = 30f;
         stack.Spacing = 30f;
@@ -159,8 +209,9 @@ public static class GameScene
         LayoutRebuilder.ForceRebuildImmediate(panel);
 
         panel.SceneObject.AddComponent(new RectTransformTween { container = panel, hidePosition = new Vector2(600f, 0f), transitionDuration = 0.25f });
-        var menu = (SettingsMenu)open.SceneObject.AddComponent(new SettingsMenu { panel = panel.SceneObject });
+        var menu = (SettingsMenu)open.SceneObject.AddComponent(new SettingsMenu { panel = panel.SceneObject, outsideCatcher = catcher.SceneObject });
         open.OnClick.Bindings.Add(new BoundCallback(menu, nameof(SettingsMenu.Toggle)));
+        catcherButton.OnClick.Bindings.Add(new BoundCallback(menu, nameof(SettingsMenu.Close)));
         return (menu, open, music, effects);
     }
 
@@ -174,6 +225,11 @@ public static class GameScene
         label.FontSize = 52f;
         label.Alignment = TextAlignment.Left;
         label.Color = Color.White;
+
+        // The off state has its own grey knob under the green one, which covers it while the switch is on.
+        RectTransform offKnob = UIBuilder.Element("Off", row.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(120f, 70f));
+        UIBuilder.Fill(offKnob, OffGrey, 35f).RaycastTarget = false;
+        UIBuilder.Text("Off Label", offKnob.Transform, "OFF", 36f, Color.White);
 
         RectTransform knob = UIBuilder.Element("On", row.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(120f, 70f));
         UIBuilder.Fill(knob, Green, 35f).RaycastTarget = false;
@@ -203,6 +259,9 @@ public static class GameScene
             EndSize = 0.15f,
             StartColor = new Color(1f, 0.85f, 0.3f),
             EndColor = new Color(1f, 0.4f, 0.7f, 0f),
+            // A win usually lands in the slow motion of a flight: on the game's clock the burst would hang
+            // as a ball of confetti until time runs at full speed again.
+            UseUnscaledTime = true,
         };
         emitter.Bursts.Add(new ParticleBurst(0f, 90));
         emitter.Bursts.Add(new ParticleBurst(0.3f, 70));

@@ -25,8 +25,9 @@ internal static class BlastEffect
     {
         var root = SceneObject.CreateTemplate("Blast");
         var flash = Emitter(root, "Flash", additive: true, realTime: true);
-        Burst(flash, count: 12, speed: 1.2f, spread: 180f, lifetime: 0.22f, startSize: 1.2f, endSize: 3.2f,
-            new Color(1f, 0.95f, 0.8f, 1f), new Color(1f, 0.6f, 0.2f, 0f), Vector3.Zero);
+        // Few and warm: many white quads on top of each other add up to a flat white disc.
+        Burst(flash, count: 6, speed: 1.5f, spread: 180f, lifetime: 0.18f, startSize: 1.0f, endSize: 3.2f,
+            new Color(1f, 0.82f, 0.45f, 0.75f), new Color(1f, 0.45f, 0.1f, 0f), Vector3.Zero);
 
         var fire = Emitter(root, "Fire", additive: true, realTime: true);
         Burst(fire, count: 80, speed: 4.5f, spread: 180f, lifetime: 0.7f, startSize: 0.55f, endSize: 1.4f,

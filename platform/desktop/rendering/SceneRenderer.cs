@@ -7,8 +7,8 @@ namespace Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws one frame of the scene seen by <see cref="Camera.Main"/>: sky, opaque meshes, outlines, blob
-/// shadows, transparent meshes, lines and trails (by sorting order), particles, then the slow-motion
-/// colour grade. Nothing here allocates per frame once the scene's meshes are uploaded.
+/// shadows, transparent meshes, lines and trails (by sorting order), covering then glowing particles,
+/// then the slow-motion colour grade (in slow motion the glowing particles come after it). Nothing here allocates per frame once the scene's meshes are uploaded.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -69,14 +69,26 @@ internal sealed class SceneRenderer : IDisposable
         MeshDrawCalls = pass.DrawCalls;
         pass.End();
 
+        // In slow motion the glowing particles (fire, flashes, sparks) are drawn after the cool grade, so a
+        // blast keeps its own colours and reads as fire against the tinted arena.
+        bool glowOverGrade = ColorGrade.Strength(timeScale) > 0.001f;
         quads.Begin(frame);
         DrawShadows(renderers);
         DrawRibbons(registry, frame);
-        DrawParticles(registry, frame);
+        DrawParticles(registry, frame, additive: false);
+        if (!glowOverGrade) DrawParticles(registry, frame, additive: true);
         quads.End();
         WorldSpace.End();
 
         grade.Apply(timeScale, width, height);
+        if (glowOverGrade && AnyParticles(registry, additive: true))
+        {
+            WorldSpace.Begin(frame);
+            quads.Begin(frame);
+            DrawParticles(registry, frame, additive: true);
+            quads.End();
+            WorldSpace.End();
+        }
         meshes.EndFrame();
     }
 
@@ -315,11 +327,15 @@ internal sealed class SceneRenderer : IDisposable
             trail.StartColor, endColor, soft: true);
     }
 
-    private void DrawParticles(RenderRegistry registry, in FrameSetup frame)
+    private static bool AnyParticles(RenderRegistry registry, bool additive)
     {
-        // Covering particles first, then the additive ones glow over them.
-        DrawParticles(registry, frame, additive: false);
-        DrawParticles(registry, frame, additive: true);
+        var emitters = registry.Emitters.Items;
+        for (int e = 0; e < emitters.Length; e++)
+        {
+            var emitter = emitters[e];
+            if (emitter.Additive == additive && emitter.IsActiveAndEnabled && emitter.ParticleCount > 0) return true;
+        }
+        return false;
     }
 
     private void DrawParticles(RenderRegistry registry, in FrameSetup frame, bool additive)

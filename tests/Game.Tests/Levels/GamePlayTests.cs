@@ -57,7 +57,8 @@ public sealed class GamePlayTests : IDisposable
 
         Assert.True(first.IsVictory());
         Assert.Equal(0, StoredSettings.GetInt(StateGameController.AchievedLevelKey, -1));
-        run.RunSeconds(0.5f);
+        // The panel comes after a beat that lets the remains be seen.
+        Assert.True(run.RunUntil(() => scene.GameOverVisibility._CanvasGroup!.Alpha == 1f, 600), "the panel never showed");
         Vector2 next = scene.GameOver.nextButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
         run.PointerPress(next);
         run.Frame();

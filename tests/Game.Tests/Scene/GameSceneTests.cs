@@ -57,7 +57,7 @@ public sealed class GameSceneTests : IDisposable
         RunUntil(scene, GameState.GameEnded);
         Assert.True(scene.WinSound.IsPlaying);
         Assert.True(scene.WinParticles.IsEmitting);
-        run.RunSeconds(0.5f);
+        run.RunSeconds(scene.GameOver.GetComponent<PanelAfterBeat>()!.beatSeconds + 0.5f);
         Assert.Equal(1f, scene.GameOverVisibility._CanvasGroup!.Alpha);
         Assert.True(scene.GameOver.nextButton!.SceneObject.ActiveInHierarchy);
 
