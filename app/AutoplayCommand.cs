@@ -48,31 +48,26 @@ internal static class AutoplayCommand
             return 2;
         }
 
-        string folder = LevelCatalogue.DefaultFolder;
-        var errors = new List<string>();
-        List<string> files = LevelCatalogue.ListFiles(folder, errors);
-        var levels = new List<(int Number, LevelFile File)>();
-        for (int i = 0; i < files.Count; i++)
-        {
-            LevelFile? level = LevelFileReader.ReadFile(files[i], out string? problem);
-            if (level != null)
-            {
-                levels.Add((i + 1, level));
-            }
-            else
-            {
-                errors.Add(problem!);
-            }
-        }
-
+        // Every catalogue slot keeps its number; a level that could not be read is reported and not played.
+        Korvane.LevelStorage catalogue = LevelCatalogue.Load(LevelCatalogue.DefaultFolder, out List<string> errors);
         foreach (string problem in errors)
         {
             Console.Error.WriteLine(problem);
         }
 
-        if (only > 0)
+        var playable = new List<int>();
+        for (int i = 0; i < catalogue.levelAssets.Count; i++)
         {
-            levels = levels.FindAll(l => l.Number == only);
+            if (catalogue.levelAssets[i].IsPlayable && (only == 0 || only == i + 1))
+            {
+                playable.Add(i);
+            }
+        }
+
+        if (playable.Count == 0)
+        {
+            Console.Error.WriteLine(only > 0 ? $"korvane: level {only} is not a playable level of the catalogue" : "korvane: the catalogue holds no playable level");
+            return 1;
         }
 
         if (!options.Headless && !DisplayCheck.HasDisplay)
@@ -86,14 +81,9 @@ internal static class AutoplayCommand
         using var services = new OutsideServicesHost(options.CollectorAddress, options.RemoteSettingsSource);
         using DesktopHost? window = options.Headless ? null : new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize });
         Input.FeedScreenSize(window?.Width ?? 1080, window?.Height ?? 1920);
-        var catalogue = new Korvane.LevelStorage { Name = "Levels" };
-        foreach ((int number, LevelFile level) in levels)
-        {
-            catalogue.levelAssets.Add(new LevelFileAsset(level, number));
-        }
 
         // The game opens on the level after the stored progress: make that the first level played.
-        int first = shots != null && only == 0 ? Math.Min(2, catalogue.levelAssets.Count - 1) : 0;
+        int first = shots != null && only == 0 ? playable[Math.Min(2, playable.Count - 1)] : playable[0];
         StoredSettings.SetInt(Korvane.StateGameController.AchievedLevelKey, first - 1);
         engine.LoadScene("Game", () => GameScene.Build(catalogue));
         var game = SceneObject.Find("Game")!.GetComponent<Korvane.StateGameController>()!;
@@ -110,7 +100,7 @@ internal static class AutoplayCommand
         }
         else
         {
-            for (int i = 0; i < catalogue.levelAssets.Count; i++)
+            foreach (int i in playable)
             {
                 player.steps.Add(new Autoplayer.Step(i, null));
             }

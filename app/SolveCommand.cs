@@ -79,8 +79,9 @@ internal static class SolveCommand
             return null;
         }
 
-        List<string> files = LevelCatalogue.ListFiles(SourceLevelsFolder() ?? LevelCatalogue.DefaultFolder, new List<string>());
-        return number <= files.Count ? files[number - 1] : null;
+        // Numbered by catalogue slot, as the game numbers them; a refused entry names no file.
+        List<string?> slots = LevelCatalogue.ListSlots(SourceLevelsFolder() ?? LevelCatalogue.DefaultFolder, new List<string>());
+        return number <= slots.Count ? slots[number - 1] : null;
     }
 
     /// <summary>game/levels of the source tree above the working folder, so --write changes the real file.</summary>

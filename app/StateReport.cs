@@ -15,7 +15,7 @@ internal sealed class StateReport : Component
     /// <summary>Levels that have ended so far.</summary>
     public int LevelsEnded { get; private set; }
 
-    public bool PlayedCatalogueOnce => gameController?.LevelStorage is { } storage && LevelsEnded >= storage.levelAssets.Count;
+    public bool PlayedCatalogueOnce => gameController?.LevelStorage is { } storage && LevelsEnded >= storage.levelAssets.FindAll(l => l.IsPlayable).Count;
 
     protected override void OnCreate() => gameController!.StateChanged += Print;
 

@@ -99,8 +99,8 @@ public static class DrawBench
     private static bool BuildGameScene(int number, out string name)
     {
         var errors = new List<string>();
-        List<string> files = LevelCatalogue.ListFiles(LevelCatalogue.DefaultFolder, errors);
-        LevelFile? file = number <= files.Count ? LevelFileReader.ReadFile(files[number - 1], out string? problem) : null;
+        List<string?> slots = LevelCatalogue.ListSlots(LevelCatalogue.DefaultFolder, errors);
+        LevelFile? file = number <= slots.Count && slots[number - 1] is { } path ? LevelFileReader.ReadFile(path, out _) : null;
         if (file is null)
         {
             Console.Error.WriteLine($"draw: level {number} cannot be loaded");

@@ -29,6 +29,12 @@ public abstract class LevelAsset : DataAsset
         float GetProgress();
     }
 
+    /// <summary>
+    /// False for a catalogue slot that holds no level the game can play (its file was refused); the game
+    /// skips such a slot rather than renumbering the levels after it. True by default.
+    /// </summary>
+    public virtual bool IsPlayable => true;
+
     public abstract bool CanBeLoadedImmediately();
 
     public abstract bool CanBeUnloadedImmediately();

@@ -86,14 +86,48 @@ public class StateGameController : Component
             return;
         }
 
-        int index = playerAchievedLevel.Value + 1;
-        StartLevel(levelStorage.GetLevel(index, LevelStorage.EndOfLevelBehaviour.LoopBack));
+        int index = StoredProgress(levelStorage.levelAssets.Count) + 1;
+        LevelAsset level = levelStorage.GetLevel(index, LevelStorage.EndOfLevelBehaviour.LoopBack);
+
+        // A slot whose level could not be read keeps its number and is passed over.
+        for (int skipped = 1; !level.IsPlayable; skipped++)
+        {
+            if (skipped == levelStorage.levelAssets.Count)
+            {
+                Log.Error($"Level catalogue \"{levelStorage.Name}\" holds no playable level");
+                return;
+            }
+
+            level = levelStorage.GetLevel(index + skipped, LevelStorage.EndOfLevelBehaviour.LoopBack);
+        }
+
+        StartLevel(level);
     }
 
     /// <summary>Starts <paramref name="level"/>, replacing the level in the scene; dropped silently while another level is loading.</summary>
     public void StartLevel(LevelAsset level)
     {
+        if (!level.IsPlayable)
+        {
+            Log.Warning($"{level.Name} is not playable; nothing started");
+            return;
+        }
+
         levelLoadingRunner!.StartManagedCoroutine(StartGameLoop(level), CoroutineRunner.InteruptBehaviour.Ignore);
+    }
+
+    // The stored progress held inside the catalogue: a value edited by hand or left by a longer catalogue
+    // would otherwise fail the lookup (below -1) or silently mean another level (past the end).
+    private int StoredProgress(int count)
+    {
+        int achieved = playerAchievedLevel.Value;
+        int clamped = Math.Clamp(achieved, -1, Math.Max(count - 1, -1));
+        if (clamped != achieved)
+        {
+            Log.Warning($"stored progress {AchievedLevelKey} = {achieved} is outside the catalogue of {count} levels; taken as {clamped}");
+        }
+
+        return clamped;
     }
 
     /// <summary>Pauses the running level; only while <see cref="State.Playing"/>. Time keeps its scale.</summary>

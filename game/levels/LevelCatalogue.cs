@@ -5,7 +5,8 @@ using Korvane;
 
 /// <summary>
 /// The level catalogue: catalogue.json in the levels folder lists level files in play order. Every file is
-/// read and checked; a bad one is reported as one error line and left out, so the rest still play.
+/// read and checked; a bad one is reported as one error line and its slot is skipped in play, so the rest
+/// still play under their own numbers.
 /// </summary>
 public static partial class LevelCatalogue
 {
@@ -17,22 +18,7 @@ public static partial class LevelCatalogue
     /// <summary>The catalogue in <paramref name="folder"/> as level assets; problems go to the engine log.</summary>
     public static LevelStorage Load(string folder)
     {
-        var storage = new LevelStorage { Name = "Levels" };
-        var errors = new List<string>();
-        List<string> paths = ListFiles(folder, errors);
-        for (int i = 0; i < paths.Count; i++)
-        {
-            LevelFile? file = LevelFileReader.ReadFile(paths[i], out string? error);
-            if (file != null)
-            {
-                storage.levelAssets.Add(new LevelFileAsset(file, storage.levelAssets.Count + 1));
-            }
-            else
-            {
-                errors.Add(error!);
-            }
-        }
-
+        LevelStorage storage = Load(folder, out List<string> errors);
         foreach (string error in errors)
         {
             Log.Error(error);
@@ -41,41 +27,75 @@ public static partial class LevelCatalogue
         return storage;
     }
 
+    /// <summary>
+    /// The catalogue in <paramref name="folder"/> as level assets, one per catalogue slot: a slot whose entry
+    /// or file is bad keeps its place as an <see cref="UnplayableLevelAsset"/>, so the levels after it keep
+    /// their numbers and the stored progress keeps meaning the same level. One line per problem.
+    /// </summary>
+    public static LevelStorage Load(string folder, out List<string> errors)
+    {
+        var storage = new LevelStorage { Name = "Levels" };
+        errors = new List<string>();
+        List<string?> slots = ListSlots(folder, errors);
+        for (int i = 0; i < slots.Count; i++)
+        {
+            string? error = null;
+            LevelFile? file = slots[i] is { } path ? LevelFileReader.ReadFile(path, out error) : null;
+            if (error != null)
+            {
+                errors.Add(error);
+            }
+
+            storage.levelAssets.Add(file != null ? new LevelFileAsset(file, i + 1) : new UnplayableLevelAsset(i + 1));
+        }
+
+        return storage;
+    }
+
     /// <summary>Reads every file the catalogue lists; <paramref name="errors"/> gets one line per problem.</summary>
     public static List<LevelFile> ReadAll(string folder, out List<string> errors)
     {
-        errors = new List<string>();
         var levels = new List<LevelFile>();
-        foreach (string path in ListFiles(folder, errors))
+        foreach (LevelAsset asset in Load(folder, out errors).levelAssets)
         {
-            LevelFile? level = LevelFileReader.ReadFile(path, out string? error);
-            if (level != null)
+            if (asset is LevelFileAsset level)
             {
-                levels.Add(level);
-            }
-            else
-            {
-                errors.Add(error!);
+                levels.Add(level.File);
             }
         }
 
         return levels;
     }
 
-    /// <summary>The level file paths the catalogue lists, in order. Entries must be plain file names inside the folder.</summary>
+    /// <summary>The level file paths the catalogue lists that it does not refuse, in order.</summary>
     public static List<string> ListFiles(string folder, List<string> errors)
     {
         var files = new List<string>();
-        string catalogue = Path.Combine(folder, FileName);
-        string text;
-        try
+        foreach (string? path in ListSlots(folder, errors))
         {
-            text = File.ReadAllText(catalogue);
+            if (path != null)
+            {
+                files.Add(path);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        return files;
+    }
+
+    /// <summary>
+    /// One path per catalogue entry, in order; null where the entry is refused (with one line in
+    /// <paramref name="errors"/>): a name that is not a plain file name, a name listed before, or a link that
+    /// leads out of the folder. Entries must name files inside the folder.
+    /// </summary>
+    public static List<string?> ListSlots(string folder, List<string> errors)
+    {
+        var slots = new List<string?>();
+        string catalogue = Path.Combine(folder, FileName);
+        string? text = LevelJson.ReadText(catalogue, out string? readError);
+        if (text == null)
         {
-            errors.Add($"{catalogue}: $: cannot be read ({e.Message})");
-            return files;
+            errors.Add(readError!);
+            return slots;
         }
 
         try
@@ -85,24 +105,31 @@ public static partial class LevelCatalogue
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("levels", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
             {
                 errors.Add($"{catalogue}: $.levels: expected an array of level file names");
-                return files;
+                return slots;
             }
 
-            int index = 0;
+            if (list.GetArrayLength() > LevelLimits.MaxCatalogueEntries)
+            {
+                errors.Add($"{catalogue}: $.levels: too many levels ({list.GetArrayLength()}; at most {LevelLimits.MaxCatalogueEntries}); the rest are left out");
+            }
+
+            string? realFolder = LevelFolderLinks.RealDirectory(folder);
+            var seen = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (JsonElement entry in list.EnumerateArray())
             {
-                // Only plain names: the catalogue must not reach files outside its own folder.
-                string? name = entry.ValueKind == JsonValueKind.String ? entry.GetString() : null;
-                if (name == null || !LevelFileName().IsMatch(name))
+                int index = slots.Count;
+                if (index == LevelLimits.MaxCatalogueEntries)
                 {
-                    errors.Add($"{catalogue}: $.levels[{index}]: expected a file name like \"03-first-bounce.json\" (letters, digits, '-', '_', '.')");
-                }
-                else
-                {
-                    files.Add(Path.Combine(folder, name));
+                    break;
                 }
 
-                index++;
+                string? problem = EntryProblem(entry, folder, realFolder, seen, index, out string? path);
+                if (problem != null)
+                {
+                    errors.Add($"{catalogue}: $.levels[{index}]: {problem}");
+                }
+
+                slots.Add(path);
             }
         }
         catch (JsonException e)
@@ -110,9 +137,37 @@ public static partial class LevelCatalogue
             errors.Add($"{catalogue}: $: not valid JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}");
         }
 
-        return files;
+        return slots;
     }
 
-    [GeneratedRegex(@"^[A-Za-z0-9_\-][A-Za-z0-9_\-.]*\.json$")]
+    private static string? EntryProblem(JsonElement entry, string folder, string? realFolder, Dictionary<string, int> seen, int index, out string? path)
+    {
+        path = null;
+
+        // Only plain names: the catalogue must not reach files outside its own folder.
+        string? name = LevelJson.StringOf(entry);
+        if (name == null || !LevelFileName().IsMatch(name))
+        {
+            return "expected a file name like \"03-first-bounce.json\" (letters, digits, '-', '_', '.')";
+        }
+
+        if (seen.TryGetValue(name, out int first))
+        {
+            return $"\"{LevelJson.Excerpt(name)}\" is listed already at $.levels[{first}]; this slot is left out";
+        }
+
+        seen.Add(name, index);
+        string candidate = Path.Combine(folder, name);
+        if (LevelFolderLinks.LeadsOutside(candidate, realFolder))
+        {
+            return $"\"{LevelJson.Excerpt(name)}\" is a link to a file outside the levels folder";
+        }
+
+        path = candidate;
+        return null;
+    }
+
+    // \z, not $: a name must not end in a line break.
+    [GeneratedRegex(@"^[A-Za-z0-9_\-][A-Za-z0-9_\-.]*\.json\z")]
     private static partial Regex LevelFileName();
 }

@@ -19,26 +19,44 @@ public static class LevelFieldSetter
         FieldInfo? info = FindField(template, field, out _);
         if (info == null)
         {
-            problem = $"no component of \"{template.Name}\" has a field \"{field}\"";
+            problem = $"no component of \"{template.Name}\" has a field \"{LevelJson.Excerpt(field)}\"";
             return null;
         }
 
         Type type = info.FieldType;
         object? value = type switch
         {
-            _ when type == typeof(float) => json.ValueKind == JsonValueKind.Number && json.TryGetSingle(out float f) && float.IsFinite(f) ? f : null,
+            _ when type == typeof(float) => json.ValueKind == JsonValueKind.Number && json.TryGetSingle(out float f) ? f : null,
             _ when type == typeof(int) => json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out int i) ? i : null,
             _ when type == typeof(bool) => json.ValueKind is JsonValueKind.True or JsonValueKind.False ? json.GetBoolean() : null,
-            _ when type == typeof(string) => json.ValueKind == JsonValueKind.String ? json.GetString() : null,
+            _ when type == typeof(string) => LevelJson.StringOf(json),
             _ when type == typeof(Vector3) => Numbers(json, 3) is { } v ? new Vector3(v[0], v[1], v[2]) : null,
             _ when type == typeof(Color) => (Numbers(json, 4) ?? Numbers(json, 3)) is { } c ? new Color(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f) : null,
             _ => null,
         };
 
-        problem = value != null ? null : Expected(type) is { } expected
-            ? $"expected {expected}"
-            : $"field \"{field}\" ({type.Name}) cannot be set from a level file";
-        return value;
+        if (value == null)
+        {
+            problem = Expected(type) is { } expected
+                ? $"expected {expected}"
+                : $"field \"{LevelJson.Excerpt(field)}\" ({type.Name}) cannot be set from a level file";
+            return null;
+        }
+
+        // Numbers are held to a range the physics and the flight can take.
+        string name = field[(field.LastIndexOf('.') + 1)..];
+        NumberRange range = type == typeof(Color) ? LevelFieldRanges.Channel : LevelFieldRanges.For(name);
+        bool inRange = value switch
+        {
+            float f => range.Contains(f),
+            int i => range.Contains(i),
+            Vector3 v => range.Contains(v.X) && range.Contains(v.Y) && range.Contains(v.Z) && (name != "axis" || v != Vector3.Zero),
+            Color c => range.Contains(c.R) && range.Contains(c.G) && range.Contains(c.B) && range.Contains(c.A),
+            _ => true,
+        };
+
+        problem = inRange ? null : $"expected {Expected(type)} {range}{(name == "axis" ? ", not all 0" : "")}";
+        return inRange ? value : null;
     }
 
     /// <summary>Sets a converted value on the first component of <paramref name="obj"/>'s tree that has the field.</summary>
@@ -90,6 +108,10 @@ public static class LevelFieldSetter
         _ => null,
     };
 
+    /// <summary>
+    /// The <paramref name="count"/> numbers of a JSON array, or null. A number too large for a float reads as
+    /// an infinity, which every caller's range check then refuses.
+    /// </summary>
     internal static float[]? Numbers(JsonElement json, int count)
     {
         if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() != count)
@@ -101,7 +123,7 @@ public static class LevelFieldSetter
         int i = 0;
         foreach (JsonElement item in json.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out float v) || !float.IsFinite(v))
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out float v))
             {
                 return null;
             }

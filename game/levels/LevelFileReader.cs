@@ -14,24 +14,20 @@ public static class LevelFileReader
     private static readonly string[] SolutionProperties = ["yaw", "pitch"];
     private static readonly string[] ObjectProperties = ["template", "name", "position", "rotation", "size", "fields"];
 
+    private static readonly NumberRange Positions = new(-LevelLimits.Extent, LevelLimits.Extent);
+    private static readonly NumberRange Sizes = new(LevelLimits.MinSize, LevelLimits.MaxSize);
+    private static readonly NumberRange RotationRange = new(-LevelLimits.MaxRotation, LevelLimits.MaxRotation);
+    private static readonly NumberRange Yaws = new(-LevelLimits.MaxYaw, LevelLimits.MaxYaw);
+    private static readonly NumberRange Pitches = new(-LevelLimits.MaxPitch, LevelLimits.MaxPitch);
+
     public const float DefaultFieldOfView = 50f;
     public const float DefaultMaxLength = 14f;
 
     /// <summary>Reads the file at <paramref name="path"/>; on failure <paramref name="error"/> names it as given.</summary>
     public static LevelFile? ReadFile(string path, out string? error)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"{path}: $: cannot be read ({e.Message})";
-            return null;
-        }
-
-        return Parse(path, text, out error);
+        string? text = LevelJson.ReadText(path, out error);
+        return text == null ? null : Parse(path, text, out error);
     }
 
     /// <summary>Parses level JSON; <paramref name="source"/> names the file in messages.</summary>
@@ -72,8 +68,8 @@ public static class LevelFileReader
     private static LevelCameraPose ReadCamera(JsonElement camera, string path)
     {
         RequireObject(camera, path, CameraProperties);
-        Vector3 position = RequireVector(camera, path, "position");
-        Vector3 lookAt = RequireVector(camera, path, "lookAt");
+        Vector3 position = RequireVector(camera, path, "position", Positions);
+        Vector3 lookAt = RequireVector(camera, path, "lookAt", Positions);
         float fov = OptionalNumber(camera, path, "fieldOfView", DefaultFieldOfView);
         if (fov is < 10f or > 120f)
         {
@@ -91,13 +87,18 @@ public static class LevelFileReader
     private static AimStart ReadAim(JsonElement aim, string path)
     {
         RequireObject(aim, path, AimProperties);
-        Vector3 position = RequireVector(aim, path, "position");
-        float yaw = OptionalNumber(aim, path, "yaw", 0f);
-        float pitch = OptionalNumber(aim, path, "pitch", 0f);
+        Vector3 position = RequireVector(aim, path, "position", Positions);
+        float yaw = OptionalNumber(aim, path, "yaw", 0f, Yaws);
+        float pitch = OptionalNumber(aim, path, "pitch", 0f, Pitches);
         float maxLength = OptionalNumber(aim, path, "maxLength", DefaultMaxLength);
         if (!(maxLength > 0f))
         {
             throw new LevelFormatException($"{path}.maxLength", "expected a positive number");
+        }
+
+        if (maxLength > LevelLimits.MaxAimLength)
+        {
+            throw new LevelFormatException($"{path}.maxLength", $"expected a positive number up to {LevelLimits.MaxAimLength}");
         }
 
         return new AimStart(position, yaw, pitch, maxLength);
@@ -106,7 +107,7 @@ public static class LevelFileReader
     private static AimTurn ReadSolution(JsonElement solution, string path)
     {
         RequireObject(solution, path, SolutionProperties);
-        return new AimTurn(OptionalNumber(solution, path, "yaw", 0f), OptionalNumber(solution, path, "pitch", 0f));
+        return new AimTurn(OptionalNumber(solution, path, "yaw", 0f, Yaws), OptionalNumber(solution, path, "pitch", 0f, Pitches));
     }
 
     private static List<LevelObjectEntry> ReadObjects(JsonElement objects, string path)
@@ -114,6 +115,11 @@ public static class LevelFileReader
         if (objects.ValueKind != JsonValueKind.Array)
         {
             throw new LevelFormatException(path, "expected an array");
+        }
+
+        if (objects.GetArrayLength() > LevelLimits.MaxObjects)
+        {
+            throw new LevelFormatException(path, $"too many objects ({objects.GetArrayLength()}; at most {LevelLimits.MaxObjects})");
         }
 
         var entries = new List<LevelObjectEntry>();
@@ -146,29 +152,22 @@ public static class LevelFileReader
         string templateName = RequireString(item, path, "template");
         if (!ContentLibrary.TryGet(templateName, out SceneObject template))
         {
-            throw new LevelFormatException($"{path}.template", $"unknown template \"{templateName}\" (known: {string.Join(", ", ContentLibrary.Names.Order(StringComparer.Ordinal))})");
+            throw new LevelFormatException($"{path}.template", $"unknown template \"{LevelJson.Excerpt(templateName)}\" (known: {string.Join(", ", ContentLibrary.Names.Order(StringComparer.Ordinal))})");
         }
 
-        string? name = null;
-        if (item.TryGetProperty("name", out JsonElement n))
-        {
-            name = n.ValueKind == JsonValueKind.String && n.GetString()!.Length > 0
-                ? n.GetString()
-                : throw new LevelFormatException($"{path}.name", "expected a non-empty string");
-        }
-
-        Vector3 position = RequireVector(item, path, "position");
-        Vector3 rotation = item.TryGetProperty("rotation", out JsonElement r) ? Vector(r, $"{path}.rotation") : Vector3.Zero;
+        string? name = item.TryGetProperty("name", out _) ? RequireString(item, path, "name") : null;
+        Vector3 position = RequireVector(item, path, "position", Positions);
+        Vector3 rotation = item.TryGetProperty("rotation", out JsonElement r) ? Vector(r, $"{path}.rotation", RotationRange) : Vector3.Zero;
         Vector3? size = null;
         if (item.TryGetProperty("size", out JsonElement sz))
         {
             float[]? v = LevelFieldSetter.Numbers(sz, 3);
-            if (v == null || v[0] <= 0f || v[1] <= 0f || v[2] <= 0f)
+            if (v == null || !(v[0] > 0f) || !(v[1] > 0f) || !(v[2] > 0f))
             {
                 throw new LevelFormatException($"{path}.size", "expected an array of 3 positive numbers");
             }
 
-            size = new Vector3(v[0], v[1], v[2]);
+            size = Vector(sz, $"{path}.size", Sizes);
         }
 
         var fields = new List<LevelFieldValue>();
@@ -181,13 +180,14 @@ public static class LevelFileReader
 
             foreach (JsonProperty property in f.EnumerateObject())
             {
-                object? value = LevelFieldSetter.Convert(template, property.Name, property.Value, out string? problem);
+                string field = NameOf(property, $"{path}.fields");
+                object? value = LevelFieldSetter.Convert(template, field, property.Value, out string? problem);
                 if (value == null)
                 {
-                    throw new LevelFormatException($"{path}.fields.{property.Name}", problem!);
+                    throw new LevelFormatException($"{path}.fields.{LevelJson.Excerpt(field)}", problem!);
                 }
 
-                fields.Add(new LevelFieldValue(property.Name, value));
+                fields.Add(new LevelFieldValue(field, value));
             }
         }
 
@@ -203,9 +203,10 @@ public static class LevelFileReader
 
         foreach (JsonProperty property in element.EnumerateObject())
         {
-            if (Array.IndexOf(known, property.Name) < 0)
+            string name = NameOf(property, path);
+            if (Array.IndexOf(known, name) < 0)
             {
-                throw new LevelFormatException($"{path}.{property.Name}", $"unknown property (expected one of: {string.Join(", ", known)})");
+                throw new LevelFormatException($"{path}.{LevelJson.Excerpt(name)}", $"unknown property (expected one of: {string.Join(", ", known)})");
             }
         }
     }
@@ -213,23 +214,54 @@ public static class LevelFileReader
     private static JsonElement Require(JsonElement parent, string path, string property) =>
         parent.TryGetProperty(property, out JsonElement value) ? value : throw new LevelFormatException($"{path}.{property}", "missing");
 
+    // Names are shown on screen and in logs: text of a sensible length, nothing a reader cannot print.
     private static string RequireString(JsonElement parent, string path, string property)
     {
         JsonElement value = Require(parent, path, property);
-        return value.ValueKind == JsonValueKind.String && value.GetString()!.Length > 0
-            ? value.GetString()!
-            : throw new LevelFormatException($"{path}.{property}", "expected a non-empty string");
+        if (LevelJson.IsBrokenText(value))
+        {
+            throw new LevelFormatException($"{path}.{property}", BrokenText);
+        }
+
+        string? text = LevelJson.StringOf(value);
+        if (string.IsNullOrEmpty(text))
+        {
+            throw new LevelFormatException($"{path}.{property}", "expected a non-empty string");
+        }
+
+        return text.Length <= LevelLimits.MaxNameLength
+            ? text
+            : throw new LevelFormatException($"{path}.{property}", $"too long ({text.Length} characters; at most {LevelLimits.MaxNameLength})");
     }
 
-    private static Vector3 RequireVector(JsonElement parent, string path, string property) =>
-        Vector(Require(parent, path, property), $"{path}.{property}");
+    private const string BrokenText = "not valid text (a lone surrogate escape such as \\ud800)";
 
-    private static Vector3 Vector(JsonElement value, string path)
+    private static string NameOf(JsonProperty property, string path) =>
+        LevelJson.NameOf(property) ?? throw new LevelFormatException(path, "a property name is " + BrokenText);
+
+    private static Vector3 RequireVector(JsonElement parent, string path, string property, NumberRange range) =>
+        Vector(Require(parent, path, property), $"{path}.{property}", range);
+
+    private static Vector3 Vector(JsonElement value, string path, NumberRange range)
     {
         float[]? v = LevelFieldSetter.Numbers(value, 3);
-        return v != null ? new Vector3(v[0], v[1], v[2]) : throw new LevelFormatException(path, "expected an array of 3 numbers");
+        if (v == null)
+        {
+            throw new LevelFormatException(path, "expected an array of 3 numbers");
+        }
+
+        return range.Contains(v[0]) && range.Contains(v[1]) && range.Contains(v[2])
+            ? new Vector3(v[0], v[1], v[2])
+            : throw new LevelFormatException(path, $"expected an array of 3 numbers {range}");
     }
 
+    private static float OptionalNumber(JsonElement parent, string path, string property, float fallback, NumberRange range)
+    {
+        float value = OptionalNumber(parent, path, property, fallback);
+        return range.Contains(value) ? value : throw new LevelFormatException($"{path}.{property}", $"expected a number {range}");
+    }
+
+    // A number too large for a float reads as an infinity here; the caller's range refuses it.
     private static float OptionalNumber(JsonElement parent, string path, string property, float fallback)
     {
         if (!parent.TryGetProperty(property, out JsonElement value))
@@ -237,7 +269,7 @@ public static class LevelFileReader
             return fallback;
         }
 
-        return value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f)
+        return value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f)
             ? f
             : throw new LevelFormatException($"{path}.{property}", "expected a number");
     }

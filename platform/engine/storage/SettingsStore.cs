@@ -6,12 +6,20 @@ namespace Engine;
 /// <summary>
 /// Typed key-value settings backed by one JSON file. Changes are written atomically (temporary file,
 /// flush to disk, rename over the old file) when <see cref="Flush"/> runs, which the frame loop does at the
-/// end of every frame with changes. A file that cannot be read is moved aside with one warning.
+/// end of every frame with changes. A file that cannot be read is moved aside with one warning; a single
+/// value that cannot be taken (a number out of its type's range, text that is not text) is dropped with
+/// one warning for the file and reads as its default, and the rest of the file is kept.
 /// </summary>
 internal sealed class SettingsStore
 {
+    // After a failed write the next try waits this long, so a lasting failure costs no disk flush per frame.
+    private const long RetryMilliseconds = 1000;
+
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> refusedWrites = new(StringComparer.Ordinal);
     private bool dirty;
+    private bool writeFailureReported;
+    private long nextWriteAttempt;
 
     public SettingsStore(string? filePath)
     {
@@ -34,6 +42,12 @@ internal sealed class SettingsStore
 
     public void Set(string key, object value)
     {
+        // An infinity or NaN has no JSON form: storing it would make every later write of the file fail.
+        if (value is float f && !float.IsFinite(f))
+        {
+            if (refusedWrites.Add(key)) Log.Warning($"stored settings: {key} = {f} refused (not a finite number); the stored value is kept");
+            return;
+        }
         if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
         values[key] = value;
         dirty = true;
@@ -55,6 +69,7 @@ internal sealed class SettingsStore
     public void Flush()
     {
         if (!dirty || FilePath is null) return;
+        if (writeFailureReported && Environment.TickCount64 < nextWriteAttempt) return;
         try
         {
             WriteAtomically(FilePath, Serialize());
@@ -62,8 +77,11 @@ internal sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the change in memory and retry at the next frame's flush.
-            Log.Warning($"{FilePath}: could not write stored settings: {e.Message}");
+            // Keep the change in memory and try again later; say so once per run, not once per frame.
+            nextWriteAttempt = Environment.TickCount64 + RetryMilliseconds;
+            TryDelete(FilePath + ".tmp");
+            if (!writeFailureReported) Log.Warning($"{FilePath}: could not write stored settings ({e.Message}); changes are kept for this run and writing is retried (said once)");
+            writeFailureReported = true;
         }
     }
 
@@ -92,7 +110,7 @@ internal sealed class SettingsStore
             switch (values[k])
             {
                 case int i: w.WriteNumber(k, i); break;
-                case float f: w.WriteNumber(k, f); break;
+                case float f when float.IsFinite(f): w.WriteNumber(k, f); break;
                 case string s: w.WriteString(k, s); break;
             }
         }
@@ -114,32 +132,117 @@ internal sealed class SettingsStore
 
     private void Load(string path)
     {
+        if (Directory.Exists(path))
+        {
+            // Nothing can be read or written there; without a word the player would lose progress silently.
+            Log.Warning($"{path}: is a folder, not a stored-settings file; starting with defaults, and changes cannot be kept after this run");
+            writeFailureReported = true;
+            return;
+        }
         if (!File.Exists(path)) return;
+        var refused = new List<string>();
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
+            ReadOnlySpan<byte> bytes = File.ReadAllBytes(path);
+            // Editors save a byte-order mark; it is not part of the JSON.
+            if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+            using var doc = JsonDocument.Parse(bytes.ToArray());
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-            ReadSection(root, "ints", JsonValueKind.Number, e => e.TryGetInt32(out var i) ? i : throw new FormatException($"'{e}' is not a whole number"));
-            ReadSection(root, "floats", JsonValueKind.Number, e => e.GetSingle());
-            ReadSection(root, "strings", JsonValueKind.String, e => e.GetString()!);
+            ReadSection(root, "ints", JsonValueKind.Number, ReadInt, refused);
+            ReadSection(root, "floats", JsonValueKind.Number, ReadFloat, refused);
+            ReadSection(root, "strings", JsonValueKind.String, ReadString, refused);
         }
         catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             values.Clear();
             MoveAside(path, e.Message);
+            return;
+        }
+        if (refused.Count > 0)
+        {
+            string shown = string.Join(", ", refused.GetRange(0, Math.Min(refused.Count, 5)));
+            Log.Warning($"{path}: {refused.Count} stored value(s) refused, their defaults apply: {shown}{(refused.Count > 5 ? ", …" : "")}");
         }
     }
 
-    private void ReadSection(JsonElement root, string name, JsonValueKind kind, Func<JsonElement, object> read)
+    // Each reader gives the value, or null with the reason when the value is the right kind but cannot be
+    // taken; a value of the wrong kind altogether throws, and the file counts as damaged.
+    private static object? ReadInt(JsonElement e, out string? reason)
+    {
+        reason = null;
+        if (e.TryGetInt32(out var i)) return i;
+        if (e.TryGetDouble(out var d) && (double.IsInfinity(d) || d == Math.Floor(d)))
+        {
+            reason = "out of range for a whole number";
+            return null;
+        }
+        throw new FormatException($"'{e}' is not a whole number");
+    }
+
+    private static object? ReadFloat(JsonElement e, out string? reason)
+    {
+        float f = e.GetSingle();
+        reason = float.IsFinite(f) ? null : "out of range for a number";
+        return reason is null ? f : null;
+    }
+
+    private static object? ReadString(JsonElement e, out string? reason)
+    {
+        try
+        {
+            reason = null;
+            return e.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            reason = "not valid text";
+            return null;
+        }
+    }
+
+    private delegate object? ValueReader(JsonElement value, out string? reason);
+
+    private void ReadSection(JsonElement root, string name, JsonValueKind kind, ValueReader read, List<string> refused)
     {
         if (!root.TryGetProperty(name, out var section)) return;
         if (section.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{name}\" is not an object");
         foreach (var p in section.EnumerateObject())
         {
-            if (p.Value.ValueKind != kind) throw new FormatException($"\"{name}.{p.Name}\" has the wrong type");
-            values[p.Name] = read(p.Value);
+            string key;
+            try
+            {
+                key = p.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                refused.Add($"{name}: a key that is not valid text");
+                continue;
+            }
+            if (p.Value.ValueKind != kind) throw new FormatException($"\"{name}.{Excerpt(key)}\" has the wrong type");
+            object? value = read(p.Value, out string? reason);
+            if (value is null) refused.Add($"{name}.{Excerpt(key)} ({reason})");
+            else values[key] = value;
+        }
+    }
+
+    // Keys are echoed in a warning: keep it one short line whatever the file holds.
+    private static string Excerpt(string text)
+    {
+        var chars = new char[Math.Min(text.Length, 40)];
+        for (int i = 0; i < chars.Length; i++) chars[i] = char.IsControl(text[i]) ? '?' : text[i];
+        return new string(chars) + (text.Length > 40 ? "…" : "");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Best effort: a stray temporary file is overwritten by the next successful write.
         }
     }
 
