@@ -86,10 +86,22 @@ public sealed class StoredSettingsDamageTests : IDisposable
         Assert.Single(logs.Entries, e => e.Level == LogLevel.Warning);
     }
 
-    [Fact]
-    public void SettingsPathThatIsAFolder_IsOneWarning_ForTheWholeRun()
+    [Theory]
+    [InlineData(true, "is a folder")]
+    [InlineData(false, "could not write stored settings")]
+    public void SettingsThatCannotBeWritten_AreOneWarning_ForTheWholeRun(bool settingsPathIsAFolder, string expected)
     {
-        Directory.CreateDirectory(FilePath);
+        if (settingsPathIsAFolder)
+        {
+            Directory.CreateDirectory(FilePath);
+        }
+        else
+        {
+            // The data folder's place is taken by a file: nothing can be written under it.
+            Directory.Delete(dir);
+            File.WriteAllText(dir, "not a folder");
+        }
+
         using var run = new HeadlessRunner(dir);
         for (int i = 0; i < 200; i++)
         {
@@ -99,24 +111,6 @@ public sealed class StoredSettingsDamageTests : IDisposable
 
         Assert.Equal(199, StoredSettings.GetInt("level", -1));
         LogEntry warning = Assert.Single(logs.Entries, e => e.Level >= LogLevel.Warning);
-        Assert.Contains("is a folder", warning.Message);
-    }
-
-    [Fact]
-    public void WriteThatKeepsFailing_IsOneWarning_ForTheWholeRun()
-    {
-        // The data folder's place is taken by a file: nothing can be written under it.
-        Directory.Delete(dir);
-        File.WriteAllText(dir, "not a folder");
-        using var run = new HeadlessRunner(dir);
-        for (int i = 0; i < 200; i++)
-        {
-            StoredSettings.SetInt("level", i);
-            run.Frame();
-        }
-
-        Assert.Equal(199, StoredSettings.GetInt("level", -1));
-        LogEntry warning = Assert.Single(logs.Entries, e => e.Level >= LogLevel.Warning);
-        Assert.Contains("could not write stored settings", warning.Message);
+        Assert.Contains(expected, warning.Message);
     }
 }
