@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 /// <summary>
@@ -5,10 +6,22 @@ using Engine;
 /// outlining; once the hero's flight is over every standing enemy opens fire, once; the level is won as
 /// soon as no enemy is alive (checked first, so a frame where both sides fall is a win) and lost as soon
 /// as the hero is dead. It ends the level exactly once.
+/// Two more losses keep a level from running for ever: the hero leaving the arena (thrown over a wall or
+/// through the floor, it would fall for good) and a level still undecided
+/// <see cref="undecidedLossSeconds"/> real seconds after the flight ended (bullets that missed).
 /// </summary>
 public class LevelController : Korvane.LevelController
 {
+    /// <summary>How far (world units) the hero may stray beyond the arena's static geometry before the level is lost.</summary>
+    public const float ArenaMargin = 2f;
+
+    /// <summary>Real seconds after the flight without a decision before the level counts as lost; designer-set.</summary>
+    public float undecidedLossSeconds = 20f;
+
     private readonly List<EnemyController> enemies = new();
+    private readonly List<Engine.Physics.Collider> arenaColliders = new();
+    private Bounds? arena;
+    private float undecidedSeconds;
     private ZuravezozuRadController? zuravezozuRad;
     private PlayerController? playerController;
     private ReflectiveRay? reflectiveRay;
@@ -84,12 +97,17 @@ public class LevelController : Korvane.LevelController
             return;
         }
 
+        if (playerFinishFlying)
+        {
+            undecidedSeconds += Time.UnscaledDelta;
+        }
+
         if (EnemiesLeft == 0)
         {
             win = true;
             completed = true;
         }
-        else if (zuravezozuRad.IsDead())
+        else if (zuravezozuRad.IsDead() || HeroLeftTheArena() || undecidedSeconds >= undecidedLossSeconds)
         {
             win = false;
             completed = true;
@@ -100,5 +118,51 @@ public class LevelController : Korvane.LevelController
         }
 
         EndLevel();
+    }
+
+    /// <summary>True once the hero is beyond the arena's sides or below its floor (there is no ceiling: what flies up falls back).</summary>
+    private bool HeroLeftTheArena()
+    {
+        arena ??= ArenaBounds();
+        if (arena is not { } box)
+        {
+            return false;
+        }
+
+        Vector3 p = zuravezozuRad!.Transform.Position;
+        Vector3 min = box.Min - new Vector3(ArenaMargin);
+        Vector3 max = box.Max + new Vector3(ArenaMargin);
+        return !(p.X >= min.X && p.X <= max.X && p.Z >= min.Z && p.Z <= max.Z && p.Y >= min.Y);
+    }
+
+    /// <summary>The box around the level's static, solid colliders (floor, walls, obstacles), or null when it has none.</summary>
+    private Bounds? ArenaBounds()
+    {
+        arenaColliders.Clear();
+        SceneObject.GetComponentsInChildren(false, arenaColliders);
+        Bounds? box = null;
+        for (int i = 0; i < arenaColliders.Count; i++)
+        {
+            var c = arenaColliders[i];
+            if (c.IsTrigger || c.AttachedRigidBody is not null || c.Bounds.Size == Vector3.Zero)
+            {
+                continue;
+            }
+
+            Bounds b = c.Bounds;
+            if (box is { } sofar)
+            {
+                sofar.Encapsulate(b.Min);
+                sofar.Encapsulate(b.Max);
+                box = sofar;
+            }
+            else
+            {
+                box = b;
+            }
+        }
+
+        arenaColliders.Clear();
+        return box;
     }
 }

@@ -22,13 +22,26 @@ public sealed class LevelFile
 public sealed record LevelCameraPose(Vector3 Position, Vector3 LookAt, float FieldOfView);
 
 /// <summary>The aim ray's start: world position, heading (yaw, degrees about +y from +z), pitch (degrees, up positive) and length budget.</summary>
-public sealed record AimStart(Vector3 Position, float Yaw, float Pitch, float MaxLength);
+public sealed record AimStart(Vector3 Position, float Yaw, float Pitch, float MaxLength)
+{
+    /// <summary>The heading in degrees, brought into −180..180 (a stored 1e38 is as good as its remainder).</summary>
+    public float Yaw { get; init; } = AimAngles.Normalise(Yaw);
+
+    public float Pitch { get; init; } = AimAngles.Normalise(Pitch);
+}
 
 /// <summary>
 /// A turn of the aim, as one drag makes it: yaw degrees to the right about the world's vertical axis, pitch
-/// degrees upwards about the world's x axis, applied together to the start rotation.
+/// degrees upwards about the world's x axis, applied together to the start rotation. The aim input keeps
+/// the aim level, so only the yaw changes where the hero flies.
 /// </summary>
-public sealed record AimTurn(float Yaw, float Pitch);
+public sealed record AimTurn(float Yaw, float Pitch)
+{
+    /// <summary>The turn in degrees, brought into −180..180, so the drag that makes it stays on the screen.</summary>
+    public float Yaw { get; init; } = AimAngles.Normalise(Yaw);
+
+    public float Pitch { get; init; } = AimAngles.Normalise(Pitch);
+}
 
 /// <summary>One placed template: name in the content library, pose, optional size (local scale) and field values.</summary>
 public sealed class LevelObjectEntry

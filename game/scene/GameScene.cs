@@ -53,8 +53,10 @@ public static class GameScene
         var startUp = (StateBasedGameLoopManager)game.AddComponent(new StateBasedGameLoopManager { gameController = controller, stateUI = stateUI });
 
         AudioSource musicSource = BuildMusic(sounds);
-        SceneObject pauseOverlay = BuildPauseOverlay(canvas.Transform);
-        game.AddComponent(new KeyCommands { gameController = controller, volume = volume, musicToggle = music, pauseOverlay = pauseOverlay });
+        (SceneObject pauseOverlay, Button resume, Button replayLevel) = BuildPauseOverlay(canvas.Transform);
+        var keys = (KeyCommands)game.AddComponent(new KeyCommands { gameController = controller, volume = volume, musicToggle = music, pauseOverlay = pauseOverlay });
+        resume.Clicked += keys.ResumeGame;
+        replayLevel.Clicked += keys.ReplayLevel;
         BuildAllClearedCard(canvas.Transform, controller, gameOver);
 
         return new GameSceneObjects
@@ -103,22 +105,27 @@ public static class GameScene
         return label;
     }
 
-    /// <summary>A dim full-screen panel saying the game is paused; it takes every press while shown.</summary>
-    private static SceneObject BuildPauseOverlay(Transform canvas)
+    /// <summary>
+    /// A dim full-screen panel saying the game is paused, with Resume and Replay buttons so a mouse or touch
+    /// player needs no keyboard to go on; it takes every press while shown.
+    /// </summary>
+    private static (SceneObject Panel, Button Resume, Button Replay) BuildPauseOverlay(Transform canvas)
     {
         RectTransform panel = UIBuilder.Stretched("Pause Overlay", canvas);
         UIBuilder.Fill(panel, Smoke);
-        RectTransform titleRect = UIBuilder.Element("Paused", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(900f, 160f));
+        RectTransform titleRect = UIBuilder.Element("Paused", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(900f, 160f));
         Label title = titleRect.SceneObject.AddComponent<Label>();
         title.Text = "Paused";
         title.FontSize = 120f;
         title.Color = Card;
-        RectTransform hintRect = UIBuilder.Element("Hint", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -80f), new Vector2(900f, 80f));
+        RectTransform hintRect = UIBuilder.Element("Hint", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 280f), new Vector2(900f, 80f));
         Label hint = hintRect.SceneObject.AddComponent<Label>();
         hint.Text = "Esc to resume, R to replay";
         hint.FontSize = 48f;
         hint.Color = Card;
-        return panel.SceneObject;
+        Button resume = UIBuilder.Button("Resume", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(560f, 150f), Green, "Resume");
+        Button replay = UIBuilder.Button("Replay", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(560f, 150f), Orange, "Replay");
+        return (panel.SceneObject, resume, replay);
     }
 
     /// <summary>

@@ -31,13 +31,9 @@ public sealed class KeyCommands : Component
         if (Input.GetKeyDown(Key.Escape))
         {
             if (game.CurrentState == GameState.Playing) game.Pause();
-            else if (game.CurrentState == GameState.Pause) game.Resume();
+            else ResumeGame();
         }
-        if (Input.GetKeyDown(Key.R) && game.CurrentSession is { } session)
-        {
-            if (game.CurrentState == GameState.Pause) game.Resume();
-            game.StartLevel(session.LevelAsset);
-        }
+        if (Input.GetKeyDown(Key.R)) ReplayLevel();
         if (Input.GetKeyDown(Key.N) && game.CurrentState == GameState.GameEnded && game.CurrentSession!.LevelController.IsVictory())
         {
             game.StartNextLevel();
@@ -47,6 +43,21 @@ public sealed class KeyCommands : Component
             volume.IsBGMEnabled = !volume.IsBGMEnabled;
             musicToggle?.SetIsOnWithoutNotify(volume.IsBGMEnabled);
         }
+    }
+
+    /// <summary>Ends the pause (Esc, the pause overlay's Resume button); does nothing when not paused.</summary>
+    public void ResumeGame()
+    {
+        if (gameController!.CurrentState == GameState.Pause) gameController.Resume();
+    }
+
+    /// <summary>Plays the current level again from its start, out of a pause too (R, the pause overlay's Replay button).</summary>
+    public void ReplayLevel()
+    {
+        var game = gameController!;
+        if (game.CurrentSession is not { } session) return;
+        if (game.CurrentState == GameState.Pause) game.Resume();
+        game.StartLevel(session.LevelAsset);
     }
 
     // The pause follows the game state, whoever asked for it (this key, a button, the host).

@@ -17,7 +17,7 @@ public sealed class PlayerControllerTests : IDisposable
     [Theory]
     [InlineData(960f, 0f, 45f, 0f)]
     [InlineData(-480f, 0f, -22.5f, 0f)]
-    [InlineData(0f, 480f, 0f, 22.5f)]
+    [InlineData(0f, 480f, 0f, 0f)]         // a vertical drag keeps the aim level
     public void Drag_TurnsTheAimAboutWorldAxes_BySensitivityDegreesPerLongerSide(float dx, float dy, float heading, float elevation)
     {
         // 1080 x 1920: the longer side is 1920 pixels, so 960 is half of it.

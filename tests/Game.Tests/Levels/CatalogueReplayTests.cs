@@ -2,11 +2,11 @@ using Game.Tests.Support;
 
 namespace Game.Tests.Levels;
 
-/// <summary>Every shipped level, played headless: its stored aim wins, an aim into the floor loses.</summary>
+/// <summary>Every shipped level, played headless: its stored aim wins, and no aim at all leaves it undecided.</summary>
 public sealed class CatalogueReplayTests
 {
-    /// <summary>Straight down: the path bounces off the floor into the sky and cuts nothing.</summary>
-    private static readonly AimTurn IntoTheFloor = new(0f, -80f);
+    /// <summary>Long enough for the flight, the shoot-out and the real-time limit on an undecided level.</summary>
+    private const int FramesToDecide = LevelPlayback.DefaultMaxFrames + 1500;
 
     public static TheoryData<string> LevelFiles()
     {
@@ -34,16 +34,35 @@ public sealed class CatalogueReplayTests
         Assert.True(outcome.Result == LevelResult.Won, $"{file}: {outcome.Result} with {outcome.EnemiesLeft} enemies left after {outcome.Frames} frames");
     }
 
+    /// <summary>
+    /// Drags that once tilted the aim over a wall or into the floor (the hero fell for ever), drags far out
+    /// of the window, and stored angles far out of range: every one of them ends the level.
+    /// </summary>
+    public static TheoryData<string, float, float> TiltedAims()
+    {
+        (float Yaw, float Pitch)[] aims = [(0f, -80f), (25f, 45f), (-60f, 170f), (1e38f, -1e38f)];
+        var data = new TheoryData<string, float, float>();
+        int i = 0;
+        foreach (string file in LevelFiles())
+        {
+            // Two aims per level, rotating through the table, keeps the whole catalogue covered.
+            for (int k = 0; k < 2; k++) data.Add(file, aims[(i + k) % aims.Length].Yaw, aims[(i + k) % aims.Length].Pitch);
+            i++;
+        }
+
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(LevelFiles))]
-    public void AimIntoTheFloor_LosesTheLevel_ToTheSurvivorsFire(string file)
+    [MemberData(nameof(TiltedAims))]
+    public void AnyDrag_EndsTheLevel(string file, float yaw, float pitch)
     {
         LevelFile level = Read(file);
         using var engine = new GameEngine();
 
-        LevelOutcome outcome = LevelPlayback.Play(engine.Run, level, IntoTheFloor);
+        LevelOutcome outcome = LevelPlayback.Play(engine.Run, level, new AimTurn(yaw, pitch), FramesToDecide);
 
-        Assert.True(outcome.Result == LevelResult.Lost, $"{file}: {outcome.Result} with {outcome.EnemiesLeft} enemies left after {outcome.Frames} frames");
+        Assert.True(outcome.Result != LevelResult.Undecided, $"{file}: undecided with {outcome.EnemiesLeft} enemies left after {outcome.Frames} frames");
     }
 
     [Fact]

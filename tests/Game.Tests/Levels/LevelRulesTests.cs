@@ -94,6 +94,45 @@ public sealed class LevelRulesTests : IDisposable
         Assert.Equal(1, ends());
     }
 
+    [Theory]
+    [InlineData(20f, 1f, 0f, true)]      // over a side wall
+    [InlineData(0f, 1f, -30f, true)]     // out through the front
+    [InlineData(0f, -10f, 0f, true)]     // through the floor
+    [InlineData(0f, 30f, 0f, false)]     // thrown up high: it falls back into the arena
+    public void HeroOutOfTheArena_LosesTheLevel(float x, float y, float z, bool lost)
+    {
+        LevelController level = Load(TwoEnemies, out Func<int> ends);
+
+        level.Hero!.Transform.Position = new Vector3(x, y, z);
+        engine.Frames(2);
+
+        Assert.Equal(lost, level.Completed);
+        Assert.False(level.IsVictory());
+        Assert.Equal(lost ? 1 : 0, ends());
+    }
+
+    [Fact]
+    public void LevelUndecidedLongAfterTheFlight_IsLost()
+    {
+        // The gunman stands behind the back wall: its bullets hit the wall, the hero's flight misses it.
+        LevelController level = Load("""
+            {"template": "floor", "position": [0, -0.25, 14], "size": [9, 0.5, 6]},
+            {"template": "enemy", "position": [0, 0, 13], "rotation": [0, 180, 0]}
+            """, out Func<int> ends);
+        TestLevels.Release(engine);
+        Assert.True(engine.Run.RunUntil(() => level.Hero!.FinishedReflectivePath(), 3000));
+
+        engine.Run.RunSeconds(level.undecidedLossSeconds - 1f);
+        Assert.False(level.Completed, "decided before its time");
+        Assert.Equal(1, level.EnemiesLeft);
+        Assert.False(level.Hero!.IsDead());
+
+        engine.Run.RunSeconds(2f);
+        Assert.True(level.Completed);
+        Assert.False(level.IsVictory());
+        Assert.Equal(1, ends());
+    }
+
     [Fact]
     public void Release_SwitchesOutliningOff_ForTheRestOfTheLevel()
     {

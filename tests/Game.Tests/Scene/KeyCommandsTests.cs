@@ -59,6 +59,39 @@ public sealed class KeyCommandsTests : IDisposable
         Assert.NotSame(first, scene.GameController.CurrentSession!.LevelAsset);
     }
 
+    /// <summary>Clicks a button through the real UI, as a mouse or a finger does: press and release on it.</summary>
+    private void Click(string name)
+    {
+        var button = SceneObject.Find(name)!.GetComponent<Engine.UI.Button>()!;
+        var at = button.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Center;
+        run.PointerPress(at);
+        run.Frame();
+        run.PointerRelease(at);
+        run.Frame();
+    }
+
+    [Fact]
+    public void PauseOverlayButtons_ResumeAndReplay_WithoutAKeyboard()
+    {
+        RunUntil(GameState.Playing);
+        var first = scene.GameController.CurrentSession!.LevelAsset;
+        run.TapKey(Key.Escape);
+        Assert.Equal(GameState.Pause, scene.GameController.CurrentState);
+
+        Click("Resume");
+        Assert.Equal(GameState.Playing, scene.GameController.CurrentState);
+        Assert.False(Application.Paused);
+        Assert.Null(SceneObject.Find("Pause Overlay"));
+
+        run.TapKey(Key.Escape);
+        var played = scene.GameController.CurrentSession!.LevelController;
+        Click("Replay");
+        Assert.False(Application.Paused);
+        Assert.True(run.RunUntil(() => scene.GameController.CurrentSession!.LevelController != played, 1000), "the level was not started again");
+        RunUntil(GameState.Playing);
+        Assert.Same(first, scene.GameController.CurrentSession!.LevelAsset);
+    }
+
     [Fact]
     public void M_SwitchesTheMusic_AndTheSettingsSwitchFollows()
     {
