@@ -55,6 +55,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
 
     public int BodyCount => bodies.Count;
 
+    /// <summary>Colliders in the world without a body, triggers included, in the order they came in.</summary>
+    internal IReadOnlyList<Collider> StaticColliders => staticColliders;
+
     public int StepCount { get; private set; }
 
     public void ApplyGravity(System.Numerics.Vector3 gravity) => world.Gravity = gravity.ToJ();
