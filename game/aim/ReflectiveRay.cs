@@ -60,7 +60,7 @@ public class ReflectiveRay : Component
     // allocates nothing once both lists have grown to the level's path.
     private List<Ray>? currentRays;
     private readonly List<Ray> drawnRays = new();
-    private readonly List<RayHit> sweepHits = new();
+    private readonly PathSweep sweep = new();
 
     /// <summary>The current path (start, bounce points, end), or null before creation.</summary>
     public IReadOnlyList<Ray>? CurrentRays => currentRays;
@@ -187,15 +187,11 @@ public class ReflectiveRay : Component
     /// <summary>Outlines every cuttable object whose collider a sphere swept along the legs of <paramref name="rays"/> touches.</summary>
     public void HighlightDestructable(IReadOnlyList<Ray> rays)
     {
-        for (int i = 0; i < rays.Count - 1; i++)
+        // The same sweep as the hero's flight along the path, so the outline promises exactly what is cut.
+        IReadOnlyList<PathSweep.Touch> touches = sweep.Sweep(rays, 0f, float.PositiveInfinity, sphereCastSize, LayerMask.DefaultRaycastLayers);
+        for (int i = 0; i < touches.Count; i++)
         {
-            Ray leg = rays[i];
-            float length = Vector3.Distance(leg.Origin, rays[i + 1].Origin);
-            PhysicsQuery.SphereCastAll(leg.Origin, sphereCastSize, leg.Direction, sweepHits, length, LayerMask.DefaultRaycastLayers);
-            for (int h = 0; h < sweepHits.Count; h++)
-            {
-                sweepHits[h].SceneObject.GetComponent<DestructableObject>()?.SetOutLine(true);
-            }
+            touches[i].Collider.SceneObject.GetComponent<DestructableObject>()?.SetOutLine(true);
         }
     }
 

@@ -70,6 +70,11 @@ public class ZuravezozuRadController : Component
     private bool flyingFinished;
     private MaterialColorShift bodyColorShift = null!;
     private readonly Action<Collider> onCutTrigger;
+
+    // What the cut trigger has touched in this flight: the sweep along the path and the trigger's own
+    // contacts both find it, and the first of them cuts.
+    private readonly HashSet<Collider> touched = new();
+    private readonly PathSweep cutSweep = new();
     private readonly Action restoreFlyingTimeScale;
 
     public ZuravezozuRadController()
@@ -203,6 +208,7 @@ public class ZuravezozuRadController : Component
         animator!.SetBool("Flying", true);
         TimeScaler.SetTimeScale(flyingTimeScale);
         currentSpeed = 0f;
+        touched.Clear();
         characterController!.Enabled = false;
     }
 
@@ -217,8 +223,11 @@ public class ZuravezozuRadController : Component
 
     private void FlyingUpdate()
     {
-        float dt = Time.Delta;
+        // The frame's real length at the scale in force now: the frame that starts the flight (or follows a
+        // cut) measured its delta at the scale it began with, which would be a jump of many units.
+        float dt = Time.UnscaledDelta * Time.Scale;
         currentSpeed = MathF.Min(ScaledSpeed, currentSpeed + dt * ScaledIncreaseSpeed);
+        float from = toeFollow.ScalarPosition;
         toeFollow.ScalarPosition += dt * currentSpeed;
         headFollow.ScalarPosition = toeFollow.ScalarPosition + headToToeDistance;
 
@@ -231,11 +240,51 @@ public class ZuravezozuRadController : Component
         path.minDrawDistance = toeFollow.ScalarPosition;
         Transform.Position = toeFollow.Evaluate();
         Transform.Rotation = Rotations.LookRotation(toeLeg.Direction, Vector3.UnitY);
+        SweepCutTrigger(from, toeFollow.ScalarPosition);
+    }
+
+    // Everything the cut trigger passed on its way along the path since the last frame, bounce corners
+    // included, is touched in the order it was passed, however far one frame carried the hero.
+    private void SweepCutTrigger(float from, float to)
+    {
+        if (ray!.CurrentRays is not { } rays || cutTrigger!.GetComponent<SphereCollider>() is not { } sphere)
+        {
+            return;
+        }
+
+        Vector3 scale = sphere.Transform.LossyScale;
+        float radius = sphere.radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        IReadOnlyList<PathSweep.Touch> passed = cutSweep.Sweep(rays, from, to, radius, LayerMask.DefaultRaycastLayers);
+        for (int i = 0; i < passed.Count && IsFlying; i++)
+        {
+            PathSweep.Touch touch = passed[i];
+            Collider other = touch.Collider;
+
+            // An earlier cut of this frame (a blast) may have taken it away.
+            if (!other.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            Quaternion pose = Rotations.LookRotation(touch.Direction, Vector3.UnitY);
+            Touch(other, touch.Point, Vector3.Transform(Vector3.UnitY, pose));
+        }
     }
 
     private void OnCutTrigger(Collider other)
     {
         if (controller == null || controller.CurrentState != flying)
+        {
+            return;
+        }
+
+        Touch(other, Transform.Position, Transform.Up);
+    }
+
+    // Cuts what the trigger touched, once a flight, along the plane through the hero's pose at the touch.
+    private void Touch(Collider other, Vector3 position, Vector3 up)
+    {
+        if (!touched.Add(other))
         {
             return;
         }
@@ -246,7 +295,7 @@ public class ZuravezozuRadController : Component
             return;
         }
 
-        target.CutObject(Transform.Position, Transform.Up);
+        target.CutObject(position, up);
         cutSound!.Play();
         TimeScaler.SetTimeScale(flyingTimeScale / CutSlowMotionFactor);
 

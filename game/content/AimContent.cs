@@ -30,6 +30,9 @@ public static class AimContent
     /// <summary>Deep slow motion: the world moves at a twentieth of its speed while the hero flies.</summary>
     public const float FlyingTimeScale = 0.05f;
 
+    /// <summary>Radius of the aim's outline sweep and of the hero's cut trigger, world units.</summary>
+    public const float SweepRadius = 0.5f;
+
     /// <summary>Degrees of aim turn for a drag across the screen's longer side.</summary>
     public const float AimSensitivity = 120f;
 
@@ -79,9 +82,10 @@ public static class AimContent
         // Gunmen aim at the upper chest, not the feet, so their fire clears the level's low cover.
         new SceneObject(LevelBuilder.AimTargetName, root.Transform).Transform.LocalPosition = new Vector3(0f, 1.45f, 0f);
 
+        // Centred on the path point the hero flies through, as wide as the aim's outline sweep: what the
+        // aim outlines is what the flight cuts.
         var triggerObject = new SceneObject("Cut Trigger", root.Transform) { Layer = GameLayers.Hero };
-        triggerObject.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
-        var cutTrigger = Surfaces.AddCutTrigger(triggerObject, new Vector3(1.2f, 1.6f, 1.4f));
+        var cutTrigger = Surfaces.AddCutTrigger(triggerObject, SweepRadius);
 
         var soundObject = new SceneObject("Cut Sound", root.Transform);
         var cutSound = soundObject.AddComponent<AudioSource>();
@@ -129,7 +133,7 @@ public static class AimContent
         var ray = root.AddComponent<ReflectiveRay>();
         ray.maxLength = 14f;
         ray.hitOffset = 0.2f;
-        ray.sphereCastSize = 0.5f;
+        ray.sphereCastSize = SweepRadius;
         ray.maxVisualizeNode = 4;
         ray.reflectiveMask = GameLayers.ReflectiveMask;
         ray.lineTemplate = BuildLeg();

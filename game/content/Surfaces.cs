@@ -9,13 +9,14 @@ public static class Surfaces
     public static void AddBox(SceneObject obj) => obj.AddComponent<BoxCollider>();
 
     /// <summary>
-    /// The hero's cut trigger: a kinematic trigger box of <paramref name="size"/> with its contact relay.
-    /// Kinematic, so it reports contacts with static and kinematic colliders too.
+    /// The hero's cut trigger: a kinematic trigger sphere of <paramref name="radius"/> (world units) with its
+    /// contact relay. Kinematic, so it reports contacts with static and kinematic colliders too. The hero
+    /// also sweeps this sphere along its path between frames.
     /// </summary>
-    public static TriggerEvent AddCutTrigger(SceneObject obj, Vector3 size)
+    public static TriggerEvent AddCutTrigger(SceneObject obj, float radius)
     {
         obj.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
-        obj.AddComponent(new BoxCollider { size = size, isTrigger = true });
+        obj.AddComponent(new SphereCollider { radius = radius, isTrigger = true });
         return obj.AddComponent<TriggerEvent>();
     }
 }

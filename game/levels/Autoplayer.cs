@@ -53,11 +53,15 @@ public class Autoplayer : Component
     private int stepIndex = -1;
     private double endedAt = -1;
 
+    // How the frames ran from the release to the level's end: a win must not depend on the frame rate.
+    private readonly FrameLengths flightFrames = new();
+
     protected override void OnFirstFrame() => StartRoutine(Play());
 
     // The level can end in the middle of the flight, while the routine still waits for its photographs.
     protected override void OnFrame()
     {
+        flightFrames.Add(Time.UnscaledDelta);
         bool ended = gameController!.CurrentState == StateGameController.State.GameEnded;
         if (ended && endedAt < 0)
         {
@@ -105,6 +109,7 @@ public class Autoplayer : Component
             }
 
             level.Player!.ReleaseAim();
+            flightFrames.Begin();
             if (step.Shots == Shots.All)
             {
                 // Mid-flight with the path still ahead, then in the burst after a cut: the deepest slow motion.
@@ -127,7 +132,7 @@ public class Autoplayer : Component
             yield return Wait.Until(() => gameController.CurrentState == StateGameController.State.GameEnded);
             bool won = level.IsVictory();
             int number = asset is LevelFileAsset { Number: > 0 } file ? file.Number : step.LevelIndex + 1;
-            report?.Invoke($"level {number} \"{asset.Name}\": {(won ? "won" : "lost")}");
+            report?.Invoke($"level {number} \"{asset.Name}\": {(won ? "won" : "lost")} ({flightFrames.Describe()})");
             if (step.Shots == Shots.All)
             {
                 // Within the beat before the panel: what the flight left in the arena.

@@ -24,8 +24,12 @@ public static class LevelPlayback
     /// <summary>
     /// Builds the level into <paramref name="run"/>'s scene, aims, releases and runs until the rules decide
     /// it (or, with <paramref name="stopWhenFlightMisses"/>, until the flight ends with enemies left).
+    /// <paramref name="nextFrameDelta"/>, when given, picks the real length of every frame after the
+    /// release (the aim itself is made at <see cref="FrameDelta"/>); the level then has as many real
+    /// seconds as <paramref name="maxFrames"/> frames of <see cref="FrameDelta"/> would take.
+    /// <paramref name="beforeRelease"/> sees the level aimed, in the last frame before the release.
     /// </summary>
-    public static LevelOutcome Play(HeadlessRunner run, LevelFile file, AimTurn aim, int maxFrames = DefaultMaxFrames, bool stopWhenFlightMisses = false)
+    public static LevelOutcome Play(HeadlessRunner run, LevelFile file, AimTurn aim, int maxFrames = DefaultMaxFrames, bool stopWhenFlightMisses = false, Func<float>? nextFrameDelta = null, Action<LevelController>? beforeRelease = null)
     {
         run.FrameDelta = FrameDelta;
         LevelController level = LevelBuilder.Instantiate(file);
@@ -36,11 +40,16 @@ public static class LevelPlayback
         run.Frame();
         run.PointerMove(centre + DragFor(aim, level.Player!.sensitivity));
         run.Frame();
+        beforeRelease?.Invoke(level);
         run.PointerRelease();
         int frames = 3;
-        while (frames < maxFrames)
+        double seconds = frames * (double)FrameDelta;
+        double budget = maxFrames * (double)FrameDelta;
+        while (nextFrameDelta == null ? frames < maxFrames : seconds < budget)
         {
-            run.Frame();
+            float delta = nextFrameDelta?.Invoke() ?? FrameDelta;
+            run.Frame(delta);
+            seconds += delta;
             frames++;
             if (level.Completed)
             {
