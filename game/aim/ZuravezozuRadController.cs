@@ -75,6 +75,7 @@ public class ZuravezozuRadController : Component
     // contacts both find it, and the first of them cuts.
     private readonly HashSet<Collider> touched = new();
     private readonly PathSweep cutSweep = new();
+    private readonly List<Collider> startOverlaps = new();
     private readonly Action restoreFlyingTimeScale;
 
     public ZuravezozuRadController()
@@ -208,8 +209,27 @@ public class ZuravezozuRadController : Component
         animator!.SetBool("Flying", true);
         TimeScaler.SetTimeScale(flyingTimeScale);
         currentSpeed = 0f;
-        touched.Clear();
         characterController!.Enabled = false;
+
+        // A contact that began before the flight is not a cut, as with the trigger's own contacts: what
+        // the trigger holds now, and what already overlaps it where the path starts, stay uncut.
+        touched.Clear();
+        List<Collider> inside = cutTrigger!.GetEnteredObjects();
+        for (int i = 0; i < inside.Count; i++)
+        {
+            touched.Add(inside[i]);
+        }
+
+        if (CutTriggerRadius() is float radius)
+        {
+            PhysicsQuery.OverlapSphere(ray!.EvaluationPosition(0f), radius, startOverlaps, LayerMask.DefaultRaycastLayers);
+            for (int i = 0; i < startOverlaps.Count; i++)
+            {
+                touched.Add(startOverlaps[i]);
+            }
+
+            startOverlaps.Clear();
+        }
     }
 
     private void LeaveFlying()
@@ -247,13 +267,11 @@ public class ZuravezozuRadController : Component
     // included, is touched in the order it was passed, however far one frame carried the hero.
     private void SweepCutTrigger(float from, float to)
     {
-        if (ray!.CurrentRays is not { } rays || cutTrigger!.GetComponent<SphereCollider>() is not { } sphere)
+        if (ray!.CurrentRays is not { } rays || CutTriggerRadius() is not float radius)
         {
             return;
         }
 
-        Vector3 scale = sphere.Transform.LossyScale;
-        float radius = sphere.radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         IReadOnlyList<PathSweep.Touch> passed = cutSweep.Sweep(rays, from, to, radius, LayerMask.DefaultRaycastLayers);
         for (int i = 0; i < passed.Count && IsFlying; i++)
         {
@@ -269,6 +287,19 @@ public class ZuravezozuRadController : Component
             Quaternion pose = Rotations.LookRotation(touch.Direction, Vector3.UnitY);
             Touch(other, touch.Point, Vector3.Transform(Vector3.UnitY, pose));
         }
+    }
+
+    // The sweep is the trigger's sphere, centred on the hero's place on the path; a trigger of another
+    // shape is left to its own contacts.
+    private float? CutTriggerRadius()
+    {
+        if (cutTrigger!.GetComponent<SphereCollider>() is not { } sphere)
+        {
+            return null;
+        }
+
+        Vector3 scale = sphere.Transform.LossyScale;
+        return sphere.radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
     }
 
     private void OnCutTrigger(Collider other)
