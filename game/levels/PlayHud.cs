@@ -45,7 +45,9 @@ public class PlayHud : Component
 
         if (showHint)
         {
-            RectTransform hint = Panel("Hint", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(820f, 110f));
+            // Along the bottom edge, below the hero: the hero stands near the front of the arena, and the hint
+            // must not hide the one thing the player is told to aim from.
+            RectTransform hint = Panel("Hint", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(820f, 110f));
             Text(hint.Transform, Hint, 54f, TextAlignment.Center);
             hintObject = hint.SceneObject;
         }
