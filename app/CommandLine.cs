@@ -6,7 +6,43 @@ namespace App;
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: korvane [--windowed WxH] [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR] [--collector URL] [--remote-settings URL|FILE]";
+        "usage: korvane [--windowed WxH] [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR] [--collector URL] [--remote-settings URL|FILE]\n" +
+        "       korvane solve LEVEL [--write]\n" +
+        "       korvane --autoplay [--headless] [--level N] [--shots DIR]";
+
+    /// <summary>What "--help" prints: every command and every flag.</summary>
+    public const string Help =
+        Usage + "\n\n" +
+        "Play the game, or run one of its designer tools.\n\n" +
+        "commands:\n" +
+        "  solve LEVEL [--write]     search a winning aim for LEVEL (a level file, or its number in the catalogue);\n" +
+        "                            --write stores the aim in the level file\n" +
+        "  --autoplay                play the catalogue once with the stored aims, one line per level\n" +
+        "    --level N               with --autoplay: play only level N (from 1)\n" +
+        "    --shots DIR             with --autoplay: play one level, winning and losing, and save screenshots in DIR\n\n" +
+        "flags:\n" +
+        "  --windowed WxH            window size in pixels, e.g. 720x1280 (64..16384 each)\n" +
+        "  --frames N                quit after N frames\n" +
+        "  --screenshot FILE.png     save a screenshot of the last frame (needs a window)\n" +
+        "  --headless                run without a window\n" +
+        "  --data-dir DIR            keep settings and analytics in DIR (else $KORVANE_DATA_DIR, else the user's data folder)\n" +
+        "  --collector URL           send analytics events to URL (https://, or http:// on loopback)\n" +
+        "  --remote-settings SOURCE  read remote settings from an address or a file\n" +
+        "  --help, -h                print this help";
+
+    // Flags followed by a value, so that a value is never taken for a command word.
+    private static readonly HashSet<string> ValueFlags = ["--windowed", "--frames", "--screenshot", "--data-dir", "--collector", "--remote-settings", "--level", "--shots"];
+
+    /// <summary>The position of the first word that is neither a flag nor a flag's value, or -1.</summary>
+    public static int CommandWordAt(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (ValueFlags.Contains(args[i])) i++;
+            else if (!args[i].StartsWith('-')) return i;
+        }
+        return -1;
+    }
 
     /// <summary>The options, or null with <paramref name="error"/> set.</summary>
     public static AppOptions? Parse(string[] args, out string? error)

@@ -2,16 +2,25 @@ namespace App;
 
 /// <summary>
 /// The game's designer tools on the command line: "solve LEVEL [--write]" finds a winning aim for a level,
-/// "--autoplay" plays the catalogue once with the stored aims. Anything else is the game itself.
+/// "--autoplay" plays the catalogue once with the stored aims. Anything else is the game itself
+/// (<see cref="CommandLine.Help"/> lists them all).
 /// </summary>
 internal static class GameTools
 {
     /// <summary>The exit code when <paramref name="args"/> ask for a tool, or null to run the game.</summary>
     public static int? TryRun(string[] args)
     {
-        if (args.Length > 0 && args[0] == "solve")
+        // Help is the game's own: it lists the tools too.
+        if (Array.IndexOf(args, "--help") >= 0 || Array.IndexOf(args, "-h") >= 0)
         {
-            return SolveCommand.Run(args[1..]);
+            return null;
+        }
+
+        // "solve" may come after flags as well as before them.
+        int command = CommandLine.CommandWordAt(args);
+        if (command >= 0 && args[command] == "solve")
+        {
+            return SolveCommand.Run([.. args[..command], .. args[(command + 1)..]]);
         }
 
         int autoplay = Array.IndexOf(args, "--autoplay");
@@ -23,8 +32,4 @@ internal static class GameTools
 
         return null;
     }
-
-    public const string Usage =
-        "  solve LEVEL [--write]   search a winning aim for LEVEL (a level file, or its number in the catalogue)\n" +
-        "  --autoplay              play the catalogue once with the stored aims (with --headless: no window)";
 }

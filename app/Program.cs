@@ -13,7 +13,7 @@ if (options is null)
 }
 if (options.ShowHelp)
 {
-    Console.WriteLine(CommandLine.Usage);
+    Console.WriteLine(CommandLine.Help);
     return 0;
 }
 if (!options.Headless && !DisplayCheck.HasDisplay)
@@ -44,8 +44,6 @@ if (window is null) return HeadlessLoop.Run(engine, options.Frames);
 using var windowLifetime = window;
 // Starting the engine resets the application settings, the window's mark among them.
 Application.MarkWindowed();
-// A minimised window counts as the game being hidden, which the app-events service reports to the game.
-window.WindowShownChanged += services.AppEvents.ReportWindowShown;
 Input.FeedScreenSize(window.Width, window.Height);
 GameEntry.BuildScene();
 window.Run(engine, options.Frames, options.ScreenshotPath);

@@ -2,28 +2,27 @@ using System.Globalization;
 
 namespace App;
 
-/// <summary>"solve LEVEL [--write]": plays the level headless over a sweep of aims and prints a winning one.</summary>
+/// <summary>"solve LEVEL [--write]" (the game's flags allowed on either side): plays the level headless over a sweep of aims and prints a winning one.</summary>
 internal static class SolveCommand
 {
     public static int Run(string[] args)
     {
+        // The level and --write are solve's own; the game's flags may stand before or after them.
         string? target = null;
         bool write = false;
-        foreach (string arg in args)
+        var rest = new List<string>();
+        int targetAt = CommandLine.CommandWordAt(args);
+        for (int i = 0; i < args.Length; i++)
         {
-            if (arg == "--write")
-            {
-                write = true;
-            }
-            else if (target == null && !arg.StartsWith("--", StringComparison.Ordinal))
-            {
-                target = arg;
-            }
-            else
-            {
-                Console.Error.WriteLine($"korvane solve: unexpected argument '{arg}'");
-                return 2;
-            }
+            if (args[i] == "--write") write = true;
+            else if (i == targetAt) target = args[i];
+            else rest.Add(args[i]);
+        }
+
+        if (CommandLine.Parse([.. rest], out string? flagError) is null)
+        {
+            Console.Error.WriteLine($"korvane solve: {flagError}");
+            return 2;
         }
 
         if (target == null)

@@ -7,9 +7,9 @@ namespace Korvane.Analytics;
 /// <summary>
 /// Reports to the app-events service (the Facebook kind). Events raised before the service has finished
 /// initialising wait, each in its own routine checking once per frame, and are sent once it is ready.
-/// While the service hides the game the time scale is 0.
+/// While the service's own screens hide the game the time scale is 0.
 /// </summary>
-[OptionalDependency("Facebook.Unity.FB", "Korvane_FB")]
+[OptionalDependency("Services.AppEventsService", "Korvane_FB")]
 public class FacebookAnalyticsService : AnalyticsService, LevelStartedEvent.ILogger, LevelAchievedEvent.ILogger
 {
     private static AppEventsService? Sdk => OutsideServices.AppEvents;
@@ -19,7 +19,7 @@ public class FacebookAnalyticsService : AnalyticsService, LevelStartedEvent.ILog
         var sdk = Sdk;
         if (sdk is null) return;
         if (sdk.IsInitialized) sdk.ActivateApp();
-        else sdk.Initialize(InitCallback, OnHideUnity);
+        else sdk.Initialize(InitCallback, OnGameVisibilityChanged);
     }
 
     private void InitCallback()
@@ -29,7 +29,9 @@ public class FacebookAnalyticsService : AnalyticsService, LevelStartedEvent.ILog
         else Log.Info("Failed to Initialize the Facebook SDK");
     }
 
-    private static void OnHideUnity(bool isGameShown) => Time.Scale = isGameShown ? 1f : 0f;
+    // The service's own screens cover the game: stop time while they do. A minimised window is not this
+    // case; the host pauses the game for it and leaves the time scale alone.
+    private static void OnGameVisibilityChanged(bool isGameShown) => Time.Scale = isGameShown ? 1f : 0f;
 
     public void LevelStarted(int levelIndex)
     {

@@ -89,7 +89,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Raised when the window is minimised (false) or restored (true).</summary>
+    /// <summary>Raised when the window is minimised (false) or restored (true), after the game has been paused or resumed for it.</summary>
     public event Action<bool>? WindowShownChanged;
 
     /// <summary>One frame: read input, step the engine by the real frame time, draw.</summary>
@@ -145,6 +145,7 @@ public sealed unsafe class DesktopHost : IDisposable
         bool shown = !Raylib.IsWindowMinimized();
         if (shown == windowShown) return;
         windowShown = shown;
+        Application.ReportWindowShown(shown);
         WindowShownChanged?.Invoke(shown);
     }
 

@@ -2,8 +2,8 @@ namespace Services;
 
 /// <summary>
 /// Local stand-in for an app-events SDK (the Facebook kind): asynchronous initialisation, app activation,
-/// named app events with an optional value to sum, and a game-visibility callback raised when the host
-/// window is hidden or shown. Every call is recorded in the shared <see cref="EventLog"/>.
+/// named app events with an optional value to sum, and a game-visibility callback raised when the
+/// service's own screens hide the game or leave it. Every call is recorded in the shared <see cref="EventLog"/>.
 /// </summary>
 /// <remarks>
 /// Callbacks never run inside the call that causes them: they go through the dispatcher, which the app
@@ -91,9 +91,9 @@ public sealed class AppEventsService
     }
 
     /// <summary>
-    /// For the desktop host: the window was hidden (minimised; <paramref name="shown"/> false) or shown
-    /// again. Raises the game-visibility callback through the dispatcher, once per actual change. Safe from
-    /// any thread.
+    /// The service's own screens now hide the game (<paramref name="shown"/> false) or have left it. Raises the
+    /// game-visibility callback through the dispatcher, once per actual change. Safe from any thread. (A
+    /// minimised host window is not reported here: the host pauses the game for that itself.)
     /// </summary>
     public void ReportWindowShown(bool shown)
     {

@@ -31,4 +31,22 @@ public sealed class CommandLineTests
         Assert.StartsWith(expected, error);
         Assert.DoesNotContain('\n', error!);
     }
+
+    [Theory]
+    [InlineData(new[] { "solve", "3" }, 0)]
+    [InlineData(new[] { "--data-dir", "d", "solve", "3" }, 2)]
+    [InlineData(new[] { "--data-dir", "solve", "solve", "3" }, 2)]
+    [InlineData(new[] { "--headless", "solve" }, 1)]
+    [InlineData(new[] { "--autoplay", "--level", "2" }, -1)]
+    public void CommandWord_IsTheFirstWordThatIsNeitherAFlagNorItsValue(string[] args, int expected)
+    {
+        Assert.Equal(expected, CommandLine.CommandWordAt(args));
+    }
+
+    [Fact]
+    public void Help_ListsEveryCommandAndFlag()
+    {
+        string[] everything = ["solve", "--write", "--autoplay", "--level", "--shots", "--windowed", "--frames", "--screenshot", "--headless", "--data-dir", "--collector", "--remote-settings", "--help"];
+        Assert.All(everything, word => Assert.Contains(word, CommandLine.Help));
+    }
 }

@@ -62,4 +62,24 @@ public sealed class ProcessTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Help_ExitsWith0_AndListsTheTools()
+    {
+        var (code, output, _) = RunApp("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("solve LEVEL [--write]", output);
+        Assert.Contains("--autoplay", output);
+        Assert.Contains("--shots DIR", output);
+    }
+
+    [Theory]
+    [InlineData("--headless", "solve", "99")]
+    [InlineData("solve", "99", "--headless")]
+    public void Solve_TakesTheGamesFlagsOnEitherSide(params string[] args)
+    {
+        var (code, _, err) = RunApp(args);
+        Assert.Equal(2, code);
+        Assert.Contains("korvane solve: no level '99'", err);
+    }
 }

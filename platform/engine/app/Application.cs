@@ -20,6 +20,28 @@ public static class Application
     /// </summary>
     public static bool Paused { get; set; }
 
+    // True while the pause in force is the one a minimised window put on, which restoring lifts again.
+    private static bool pausedWhileHidden;
+
+    /// <summary>
+    /// For the host: the window was minimised (<paramref name="shown"/> false) or restored. A minimised
+    /// window pauses the game as <see cref="Paused"/> does, leaving the time scale alone, so slow motion
+    /// carries on where it was; restoring lifts only that pause, and a pause the game made itself stays.
+    /// </summary>
+    public static void ReportWindowShown(bool shown)
+    {
+        if (!shown && !Paused)
+        {
+            pausedWhileHidden = true;
+            Paused = true;
+        }
+        else if (shown && pausedWhileHidden)
+        {
+            pausedWhileHidden = false;
+            Paused = false;
+        }
+    }
+
     public static void Quit() => QuitRequested = true;
 
     internal static void Reset()
@@ -28,6 +50,7 @@ public static class Application
         VSyncCount = 1;
         QuitRequested = false;
         Paused = false;
+        pausedWhileHidden = false;
         IsHeadless = true;
     }
 

@@ -86,6 +86,38 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
+    public void MinimisedWindow_PausesTheGame_AndSlowMotionCarriesOnWhenRestored()
+    {
+        // The app-events callback is for the service's own screens; a minimise must not set the scale to 1.
+        f.Manager(new FacebookAnalyticsService());
+        f.Run.RunFrames(2);
+        Time.Scale = 0.05f;
+        float before = Time.Now;
+
+        Application.ReportWindowShown(false);
+        f.Run.RunFrames(5);
+        Assert.True(Application.Paused);
+        Assert.Equal(before, Time.Now);
+
+        Application.ReportWindowShown(true);
+        f.Run.RunFrames(2);
+        Assert.False(Application.Paused);
+        Assert.Equal(0.05f, Time.Scale);
+        Assert.True(Time.Now > before);
+    }
+
+    [Fact]
+    public void RestoredWindow_KeepsAPauseTheGameMadeItself()
+    {
+        Application.Paused = true;
+
+        Application.ReportWindowShown(false);
+        Application.ReportWindowShown(true);
+
+        Assert.True(Application.Paused);
+    }
+
+    [Fact]
     public void HiddenGame_StopsTime_ShownRestoresOne()
     {
         f.Manager(new FacebookAnalyticsService());
