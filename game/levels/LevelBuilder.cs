@@ -26,8 +26,11 @@ public static class LevelBuilder
     {
         var root = new SceneObject("Level " + file.Name);
         root.SetActive(false);
+        // Before the aim input, so a press is read with the sensitivity chosen for it.
+        var sensitivity = root.AddComponent<AimSensitivity>();
         var player = root.AddComponent<PlayerController>();
         player.sensitivity = AimContent.AimSensitivity;
+        sensitivity.player = player;
         var level = root.AddComponent<LevelController>();
         var framing = root.AddComponent<LevelCamera>();
         framing.position = file.Camera.Position;

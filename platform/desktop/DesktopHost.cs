@@ -158,6 +158,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (Raylib.GetTouchPointCount() > 0)
         {
             var touch = Raylib.GetTouchPosition(0);
+            Input.FeedPointerIsTouch(true);
             Input.FeedPointer(new Vector2(touch.X, h - touch.Y), true);
         }
         else
@@ -165,6 +166,7 @@ public sealed unsafe class DesktopHost : IDisposable
             // Whether the button is down right now misses a tap that began and ended since the last
             // frame (a touchpad tap): raylib's pressed and released flags keep both edges.
             var mouse = Raylib.GetMousePosition();
+            Input.FeedPointerIsTouch(false);
             Input.FeedPointerEdges(new Vector2(mouse.X, h - mouse.Y),
                 Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
                 Raylib.IsMouseButtonDown(MouseButton.Left));

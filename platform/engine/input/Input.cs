@@ -38,6 +38,9 @@ public static class Input
 
     public static Vector2 ScrollDelta => S.ScrollDelta;
 
+    /// <summary>Whether the latest press came from a touch screen rather than a mouse or touchpad.</summary>
+    public static bool LastPressFromTouch => S.PressFromTouch;
+
     public static bool GetKey(Key key) => S.IsKeyHeld(key);
 
     public static bool GetKeyDown(Key key) => S.KeyDown(key);
@@ -65,6 +68,9 @@ public static class Input
     public static void FeedKeyEdges(Key key, bool pressed, bool released, bool held) => S.FeedKeyEdges(key, pressed, released, held);
 
     public static void FeedScroll(Vector2 delta) => S.FeedScroll(delta);
+
+    /// <summary>Feeding: whether the pointer fed from now on is a finger on a touch screen.</summary>
+    public static void FeedPointerIsTouch(bool touch) => S.FeedPointerIsTouch(touch);
 
     public static void FeedScreenSize(float width, float height) => S.FeedScreenSize(width, height);
 }

@@ -28,6 +28,8 @@ internal sealed class InputState
     public float ScreenWidth = 1080;
     public float ScreenHeight = 1920;
     public Vector2 ScrollDelta;
+    public bool PressFromTouch;
+    private bool touchFed;
     private Vector2 scrollFed;
 
     /// <summary>Decides whether a press at a screen point belongs to the UI (set by the UI system).</summary>
@@ -91,6 +93,8 @@ internal sealed class InputState
 
     public void FeedScroll(Vector2 delta) => scrollFed += delta;
 
+    public void FeedPointerIsTouch(bool touch) => touchFed = touch;
+
     /// <summary>
     /// A size below one pixel or not a number (a minimised window reports 0 × 0) keeps the last good one:
     /// everything that maps the screen divides by it.
@@ -123,7 +127,11 @@ internal sealed class InputState
             pressQueued = false;
             releaseQueued = false;
         }
-        if (RawDown) Claimed = PressClaimer?.Invoke(Position) ?? false;
+        if (RawDown)
+        {
+            Claimed = PressClaimer?.Invoke(Position) ?? false;
+            PressFromTouch = touchFed;
+        }
         Array.Copy(keysNow, keysBefore, KeyCount);
         for (int k = 0; k < KeyCount; k++)
         {
