@@ -6,7 +6,7 @@ using Korvane.Utils;
 /// Gives the aim input its sensitivity, chosen afresh at the level's first frame and at every press: a
 /// remote setting "aim_sensitivity" when the remote-settings document has a usable one, else the touch
 /// value when the press came from a touch screen, else the player's stored Controls value, else the
-/// designer's value. Values outside <see cref="Minimum"/> … <see cref="Maximum"/> (or not numbers) are
+/// designer's value: the one on the aim input (120 as levels are built), or whatever was set there since. Values outside <see cref="Minimum"/> … <see cref="Maximum"/> (or not numbers) are
 /// passed over, so a bad remote or stored value cannot make the aim unplayable.
 /// </summary>
 public class AimSensitivity : Component
@@ -25,11 +25,14 @@ public class AimSensitivity : Component
     /// <summary>The aim input to feed; set when the level is built.</summary>
     public PlayerController? player;
 
+    private float designerValue;
+    private float written = float.NaN;
+
     /// <summary>
     /// The query for this moment: the remote and stored values as they are now, the touch condition
     /// asked at every read. Built on each press (a handful of small objects, once per press).
     /// </summary>
-    public static QueryVariable<float> Build()
+    public static QueryVariable<float> Build(float designerValue)
     {
         float remote = RemoteConfigManager.GetFloat(RemoteKey, float.NaN);
         float stored = StoredSettings.HasKey(StoredKey) ? StoredSettings.GetFloat(StoredKey, float.NaN) : float.NaN;
@@ -37,7 +40,7 @@ public class AimSensitivity : Component
             .AddConditional(remote, () => Usable(remote))
             .AddConditional(TouchValue, () => Input.LastPressFromTouch)
             .AddConditional(stored, () => Usable(stored))
-            .Fallback(AimContent.AimSensitivity)
+            .Fallback(designerValue)
             .QueryVariable;
     }
 
@@ -50,5 +53,11 @@ public class AimSensitivity : Component
         if (Input.PointerDown) Apply();
     }
 
-    private void Apply() => player!.sensitivity = Build().Value;
+    private void Apply()
+    {
+        // A value the aim input got from elsewhere since this last wrote one is the designer's now.
+        if (player!.sensitivity != written) designerValue = player.sensitivity;
+        written = Build(designerValue).Value;
+        player.sensitivity = written;
+    }
 }
