@@ -5,6 +5,9 @@ internal sealed record AppOptions
 {
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>4× multisampling on or off; null follows the renderer (off on a software rasteriser, on with a GPU).</summary>
+    public bool? Antialias { get; init; }
+
     /// <summary>Quit after this many frames; 0 runs until the window closes or the game quits.</summary>
     public long Frames { get; init; }
 

@@ -6,7 +6,7 @@ namespace App;
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: korvane [--windowed WxH] [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR] [--collector URL] [--remote-settings URL|FILE]\n" +
+        "usage: korvane [--windowed WxH] [--msaa on|off|auto] [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR] [--collector URL] [--remote-settings URL|FILE]\n" +
         "       korvane solve LEVEL [--write]\n" +
         "       korvane --autoplay [--headless] [--level N] [--shots DIR]";
 
@@ -22,6 +22,7 @@ internal static class CommandLine
         "    --shots DIR             with --autoplay: play one level, winning and losing, and save screenshots in DIR\n\n" +
         "flags:\n" +
         "  --windowed WxH            window size in pixels, e.g. 720x1280 (64..16384 each)\n" +
+        "  --msaa on|off|auto        4x anti-aliasing; auto (the default) is on with a GPU, off on a software renderer\n" +
         "  --frames N                quit after N frames\n" +
         "  --screenshot FILE.png     save a screenshot of the last frame (needs a window)\n" +
         "  --headless                run without a window\n" +
@@ -31,7 +32,7 @@ internal static class CommandLine
         "  --help, -h                print this help";
 
     // Flags followed by a value, so that a value is never taken for a command word.
-    private static readonly HashSet<string> ValueFlags = ["--windowed", "--frames", "--screenshot", "--data-dir", "--collector", "--remote-settings", "--level", "--shots"];
+    private static readonly HashSet<string> ValueFlags = ["--windowed", "--msaa", "--frames", "--screenshot", "--data-dir", "--collector", "--remote-settings", "--level", "--shots"];
 
     /// <summary>The position of the first word that is neither a flag nor a flag's value, or -1.</summary>
     public static int CommandWordAt(string[] args)
@@ -68,6 +69,15 @@ internal static class CommandLine
                         return null;
                     }
                     options = options with { WindowSize = wh };
+                    break;
+                case "--msaa":
+                    if (!TryValue(args, ref i, flag, out string msaa, out error)) return null;
+                    if (msaa is not ("on" or "off" or "auto"))
+                    {
+                        error = $"--msaa: '{msaa}' is not on, off or auto";
+                        return null;
+                    }
+                    options = options with { Antialias = msaa == "on" ? true : msaa == "off" ? false : null };
                     break;
                 case "--frames":
                     if (!TryValue(args, ref i, flag, out string frames, out error)) return null;

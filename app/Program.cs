@@ -30,7 +30,7 @@ Task? warmUp = options.Headless ? null : Task.Run(FirstUseWarmUp.Run);
 DesktopHost? window = null;
 try
 {
-    if (!options.Headless) window = new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize });
+    if (!options.Headless) window = new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize, Antialias = options.Antialias });
 }
 finally
 {

@@ -13,21 +13,19 @@ namespace Bench;
 /// and for a whole frame (engine step plus drawing), and the managed bytes allocated per drawn frame.
 /// Options: --frames N (default 600), --size WxH (default 720x1280), --blocks N extra outlined,
 /// shadow-casting blocks on top of the placeholder arena (default 40), --level N (the game scene playing
-/// catalogue level N instead), --no-antialias (no 4× MSAA).
+/// catalogue level N instead), --msaa on|off|auto (4× MSAA; auto, the default, follows the renderer as the
+/// game does), --matrix (the same run in fresh processes with Mesa's software renderer limited to 4 threads
+/// and with all threads, each with MSAA on, off and at the renderer's default).
 /// </summary>
 public static class DrawBench
 {
     public static int Run(string[] args)
     {
         int frames = 600, blocks = 40, width = 720, height = 1280, level = 0;
-        bool antialias = true;
+        bool? antialias = null;
+        if (args.Contains("--matrix")) return Matrix(args);
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--no-antialias")
-            {
-                antialias = false;
-                continue;
-            }
             string value = i + 1 < args.Length ? args[i + 1] : "";
             bool ok = args[i] switch
             {
@@ -35,11 +33,12 @@ public static class DrawBench
                 "--blocks" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out blocks),
                 "--size" => TryParseSize(value, out width, out height),
                 "--level" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out level) && level > 0,
+                "--msaa" => TryParseMsaa(value, out antialias),
                 _ => false,
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"draw: bad option '{args[i]} {value}'; usage: draw [--frames N] [--size WxH] [--blocks N] [--level N] [--no-antialias]");
+                Console.Error.WriteLine($"draw: bad option '{args[i]} {value}'; usage: draw [--frames N] [--size WxH] [--blocks N] [--level N] [--msaa on|off|auto] [--matrix]");
                 return 2;
             }
             i++;
@@ -89,7 +88,9 @@ public static class DrawBench
             frameTimes.Add(drawEnd * 1000.0 / Stopwatch.Frequency);
         }
 
-        Console.WriteLine($"draw: {window.Width}x{window.Height}{(antialias ? " 4x MSAA" : "")}, {sceneName}, {window.LastMeshDrawCalls} mesh draw calls, {window.LastUiCommands} UI elements, {frames} frames");
+        string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } n ? n : "all";
+        Console.WriteLine($"draw: renderer {window.RendererName ?? "unknown"}, LP_NUM_THREADS {threads}, MSAA {(window.Antialiased ? "4x" : "off")}{(antialias is null ? " (renderer's default)" : "")}");
+        Console.WriteLine($"draw: {window.Width}x{window.Height}, {sceneName}, {window.LastMeshDrawCalls} mesh draw calls, {window.LastUiCommands} UI elements, {frames} frames");
         Console.WriteLine($"draw: drawing only   median {BenchClock.Median(drawTimes):F2} ms, p99 {BenchClock.Percentile(drawTimes, 0.99):F2} ms");
         Console.WriteLine($"draw: engine + draw  median {BenchClock.Median(frameTimes):F2} ms, p99 {BenchClock.Percentile(frameTimes, 0.99):F2} ms");
         Console.WriteLine($"draw: {drawBytes / (double)frames:F1} managed bytes allocated per drawn frame ({engineBytes / (double)frames:F1} by the engine's frame of this scene)");
@@ -131,6 +132,41 @@ public static class DrawBench
             renderer.CastsShadow = true;
             if (i % 2 == 0) obj.AddComponent<Spinner>();
         }
+    }
+
+    private static bool TryParseMsaa(string text, out bool? antialias)
+    {
+        antialias = text == "on" ? true : text == "off" ? false : null;
+        return text is "on" or "off" or "auto";
+    }
+
+    /// <summary>The run again in fresh processes, each with its own thread count and MSAA choice.</summary>
+    private static int Matrix(string[] args)
+    {
+        var passOn = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--matrix") continue;
+            if (args[i] == "--msaa")
+            {
+                i++;
+                continue;
+            }
+            passOn.Add(args[i]);
+        }
+
+        foreach (string? threads in new[] { "4", null })
+        {
+            foreach (string msaa in new[] { "auto", "on", "off" })
+            {
+                var env = new Dictionary<string, string?> { ["LP_NUM_THREADS"] = threads };
+                (int exit, string output) = BenchProcess.Run(["draw", .. passOn, "--msaa", msaa], env);
+                Console.Write(output);
+                if (exit != 0) return exit;
+            }
+        }
+
+        return 0;
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

@@ -62,20 +62,13 @@ public static class FirstUseBench
 
     private static (Figures Cold, Figures Warm, double WarmUpMs)? RunChild(bool warmUp)
     {
-        // The same executable again: its apphost when started through it, else the host with this assembly.
-        string self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(FirstUseBench).Assembly.Location);
-        start.ArgumentList.Add("first-use");
-        start.ArgumentList.Add(ChildFlag);
-        if (!warmUp) start.ArgumentList.Add(NoWarmUpFlag);
-        using Process child = Process.Start(start)!;
-        string output = child.StandardOutput.ReadToEnd();
-        child.WaitForExit();
+        var args = new List<string> { "first-use", ChildFlag };
+        if (!warmUp) args.Add(NoWarmUpFlag);
+        (int exitCode, string output) = BenchProcess.Run(args);
         string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("figures ", StringComparison.Ordinal));
-        if (child.ExitCode != 0 || line is null)
+        if (exitCode != 0 || line is null)
         {
-            Console.Error.WriteLine($"first-use: the measuring process failed (exit {child.ExitCode}): {output.Trim()}");
+            Console.Error.WriteLine($"first-use: the measuring process failed (exit {exitCode}): {output.Trim()}");
             return null;
         }
 

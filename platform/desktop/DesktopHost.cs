@@ -32,14 +32,18 @@ public sealed unsafe class DesktopHost : IDisposable
         if (DisplayCheck.Problem is { } problem) throw new InvalidOperationException(problem);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         appliedVSync = Application.VSyncCount;
-        if (appliedVSync > 0) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        var size = options.WindowSize ?? (540, 960);
-        Raylib.InitWindow(size.Width, size.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("desktop: the window could not be opened");
+        // Multisampling is fixed when the window opens, and the renderer is known only once it is open: a
+        // window that should follow the renderer opens without, and opens again with it on a GPU, where
+        // opening is quick. On a software rasteriser, where opening is slow, it opens once.
+        Open(options, options.Antialias ?? false);
+        RendererName = GlRenderer.Name();
+        Antialiased = RendererKind.Antialias(options.Antialias, RendererName);
+        if (Antialiased && options.Antialias is null)
+        {
+            Raylib.CloseWindow();
+            Open(options, true);
+        }
         if (options.WindowSize is null) FitToMonitor();
         // Esc belongs to the game (pause, back), not to raylib's built-in quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -51,6 +55,23 @@ public sealed unsafe class DesktopHost : IDisposable
         audio = new AudioOutput(options.Audio);
         Application.MarkWindowed();
     }
+
+    private void Open(DesktopOptions options, bool antialias)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (antialias) flags |= ConfigFlags.Msaa4xHint;
+        if (appliedVSync > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        var size = options.WindowSize ?? (540, 960);
+        Raylib.InitWindow(size.Width, size.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("desktop: the window could not be opened");
+    }
+
+    /// <summary>The OpenGL renderer's name, or null where it could not be read.</summary>
+    public string? RendererName { get; }
+
+    /// <summary>Whether the window multisamples (4×), as the options asked or as the renderer suggested.</summary>
+    public bool Antialiased { get; }
 
     /// <summary>Window width in screen pixels (the pointer's and the UI's units).</summary>
     public int Width => Raylib.GetScreenWidth();

@@ -8,8 +8,11 @@ public sealed record DesktopOptions
 
     public string Title { get; init; } = "Korvane";
 
-    /// <summary>Multisample anti-aliasing (4×). Default true.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// Multisample anti-aliasing (4×): true on, false off; null (the default) follows the renderer, on with a
+    /// GPU and off on a software rasteriser such as Mesa's llvmpipe, where it costs a large share of every frame.
+    /// </summary>
+    public bool? Antialias { get; init; }
 
     /// <summary>Opens the audio device (missing devices only log a warning). Default true.</summary>
     public bool Audio { get; init; } = true;

@@ -18,6 +18,17 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    [InlineData("auto", null)]
+    public void MsaaFlag_SetsOrLeavesTheChoiceToTheRenderer(string value, bool? expected)
+    {
+        Assert.Equal(expected, CommandLine.Parse(["--msaa", value], out _)!.Antialias);
+        Assert.Null(CommandLine.Parse([], out _)!.Antialias);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--msaa", "4x" }, "--msaa: '4x' is not on, off or auto")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--frames", "-3" }, "--frames: '-3' is not a positive whole number")]

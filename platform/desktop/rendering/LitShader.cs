@@ -9,9 +9,11 @@ internal sealed unsafe class LitShader : IDisposable
     public const int ModeLit = 0;
     public const int ModeUnlit = 1;
     public const int ModeOutline = 2;
+    public const int ModeSky = 3;
 
     private readonly int viewProj, model, normalMatrix, outlineSize, colDiffuse, useTexture, grayOut, shadeMode,
-        outlineColor, lightDir, lightColor, skyAmbient, groundAmbient, cameraPos, fogColor, fogRange, texture0, floorPattern;
+        outlineColor, lightDir, lightColor, skyAmbient, groundAmbient, cameraPos, fogColor, fogRange, texture0, floorPattern,
+        screenSize, vignette;
 
     public LitShader()
     {
@@ -36,6 +38,8 @@ internal sealed unsafe class LitShader : IDisposable
         fogRange = Location("fogRange");
         texture0 = Location("texture0");
         floorPattern = Location("floorPattern");
+        screenSize = Location("screenSize");
+        vignette = Location("vignette");
     }
 
     public Shader Shader { get; }
@@ -63,6 +67,17 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec3(groundAmbient, ground);
         SetVec3(fogColor, fog);
         Rlgl.SetUniform(fogRange, &fogStartEnd, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    /// <summary>Replaces the frame's view-projection (row-vector), e.g. by identity to draw in clip space.</summary>
+    public void SetViewProjection(in Matrix4x4 viewProjRowVector) =>
+        Rlgl.SetUniformMatrix(viewProj, Matrix4x4.Transpose(viewProjRowVector));
+
+    /// <summary>The rim darkening (0..1) and the framebuffer's size in pixels it is measured over.</summary>
+    public void SetVignette(float strength, Vector2 framebufferSize)
+    {
+        Rlgl.SetUniform(vignette, &strength, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(screenSize, &framebufferSize, (int)ShaderUniformDataType.Vec2, 1);
     }
 
     public void SetObject(in Matrix4x4 modelRowVector, in Matrix4x4 normalRowVector)

@@ -4,7 +4,9 @@ namespace Engine.Desktop.Rendering;
 /// GLSL 330 source of the one shader every mesh is drawn with. Faces are flat-shaded from screen-space
 /// derivatives, so meshes keep their low-poly facets whatever normals they carry. The same program
 /// draws the outline pass: the vertex shader pushes the hull out along the welded normal and the
-/// fragment shader paints it in the outline colour.
+/// fragment shader paints it in the outline colour. The sky is drawn with it too, as a quad given in clip
+/// space behind everything solid, and every pixel it paints is darkened towards the rim of the screen
+/// (the vignette), so neither needs a full-screen pass of its own.
 /// </summary>
 internal static class LitShaderSource
 {
@@ -57,7 +59,7 @@ internal static class LitShaderSource
         uniform vec4 colDiffuse;
         uniform float useTexture;
         uniform float grayOut;
-        uniform int shadeMode;          // 0 lit, 1 unlit, 2 outline
+        uniform int shadeMode;          // 0 lit, 1 unlit, 2 outline, 3 sky (colDiffuse at the bottom, outlineColor at the top)
         uniform vec4 outlineColor;
         uniform vec3 lightDir;          // direction the light travels, world space
         uniform vec3 lightColor;        // colour × intensity
@@ -67,14 +69,30 @@ internal static class LitShaderSource
         uniform vec3 fogColor;
         uniform vec2 fogRange;          // start, end distance
         uniform float floorPattern;     // 1 on broad flat renderers (floors)
+        uniform vec2 screenSize;        // framebuffer pixels
+        uniform float vignette;         // darkening at the rim, 0..1
 
         out vec4 finalColor;
+
+        // The rim darkening: none inside an ellipse of 0.45 of the half-screen (overscanned by 16 %),
+        // rising linearly to full strength at its edge and beyond, as a radial gradient stretched over
+        // the screen would.
+        float rimShade()
+        {
+            vec2 p = (gl_FragCoord.xy / screenSize * 2.0 - 1.0) / 1.16;
+            return 1.0 - clamp((length(p) - 0.45) / 0.55, 0.0, 1.0) * vignette;
+        }
 
         void main()
         {
             if (shadeMode == 2)
             {
-                finalColor = outlineColor;
+                finalColor = vec4(outlineColor.rgb * rimShade(), outlineColor.a);
+                return;
+            }
+            if (shadeMode == 3)
+            {
+                finalColor = vec4(mix(colDiffuse.rgb, outlineColor.rgb, fragTexCoord.y) * rimShade(), 1.0);
                 return;
             }
             vec4 base = colDiffuse * fragColor;
@@ -103,7 +121,7 @@ internal static class LitShaderSource
             }
             float gray = dot(rgb, vec3(0.299, 0.587, 0.114));
             rgb = mix(rgb, vec3(gray), clamp(grayOut, 0.0, 1.0));
-            finalColor = vec4(rgb, base.a);
+            finalColor = vec4(rgb * rimShade(), base.a);
         }
         """;
 }

@@ -18,6 +18,7 @@ internal sealed unsafe class MeshPass
 
     private readonly LitShader shader;
     private readonly TextureCache textures;
+    private Matrix4x4 viewProjection;
 
     public MeshPass(LitShader shader, TextureCache textures)
     {
@@ -27,7 +28,7 @@ internal sealed unsafe class MeshPass
 
     public int DrawCalls { get; private set; }
 
-    public void Begin(in FrameSetup frame)
+    public void Begin(in FrameSetup frame, float vignette, Vector2 framebufferSize)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -36,7 +37,30 @@ internal sealed unsafe class MeshPass
         shader.Begin();
         shader.SetFrame(frame.ViewProjection, frame.CameraPosition, frame.LightDirection, frame.LightColor,
             frame.SkyAmbient, frame.GroundAmbient, frame.FogColor, frame.FogRange);
+        shader.SetVignette(vignette, framebufferSize);
+        viewProjection = frame.ViewProjection;
         DrawCalls = 0;
+    }
+
+    /// <summary>
+    /// The sky: <paramref name="quad"/> holds clip-space corners just in front of the far plane, so it paints
+    /// only the pixels no solid surface has covered, a gradient from <paramref name="bottom"/> up to
+    /// <paramref name="top"/> (by the quad's v coordinate). Draw it after the solid surfaces and before
+    /// anything blended over the background.
+    /// </summary>
+    public void DrawSky(GpuMesh quad, Engine.Color bottom, Engine.Color top)
+    {
+        if (quad.SubMeshCount == 0) return;
+        shader.SetViewProjection(Matrix4x4.Identity);
+        shader.SetObject(Matrix4x4.Identity, Matrix4x4.Identity);
+        shader.SetSurface(LitShader.ModeSky, bottom.ToVector4(), 0f, false, 0f, top.ToVector4());
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableVertexArray(quad.VaoId);
+        Rlgl.DrawVertexArrayElements(quad.SubMeshIndexStart(0), quad.SubMeshIndexCount(0), null);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        shader.SetViewProjection(viewProjection);
     }
 
     /// <summary>Draws one sub-mesh; <paramref name="outline"/> draws the material's outline hull instead.</summary>

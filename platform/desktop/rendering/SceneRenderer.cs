@@ -2,13 +2,15 @@ using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
 using Material = Engine.Rendering.Material;
+using Mesh = Engine.Rendering.Mesh;
 
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
-/// Draws one frame of the scene seen by <see cref="Camera.Main"/>: sky, opaque meshes, outlines, blob
-/// shadows, transparent meshes, lines and trails (by sorting order), covering then glowing particles,
-/// then the slow-motion colour grade (in slow motion the glowing particles come after it). Nothing here allocates per frame once the scene's meshes are uploaded.
+/// Draws one frame of the scene seen by <see cref="Camera.Main"/>: opaque meshes, outlines, the sky behind
+/// them, transparent meshes, blob shadows, lines and trails (by sorting order), covering then glowing
+/// particles, then the slow-motion tint (in slow motion the glowing particles come after it). The vignette
+/// is painted by the mesh shader as it goes. Nothing here allocates per frame once the scene's meshes are uploaded.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -19,7 +21,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache meshes = new();
     private readonly MeshPass pass;
     private readonly QuadBatch quads;
-    private readonly ColorGrade grade = new();
+    private readonly Mesh skyQuad = SkyQuad();
     private Bounds[] boundsScratch = new Bounds[256];
     private Vector3[] ribbonScratch = new Vector3[256];
     private RibbonItem[] ribbonOrder = new RibbonItem[64];
@@ -47,13 +49,14 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         var frame = Setup(camera, width / (float)height);
-        DrawSky(camera.ClearColor, width, height);
+        // The sky is painted behind the solid surfaces later; the clear only has to reset the buffers.
+        Raylib.ClearBackground(ToRaylib(camera.ClearColor));
 
         WorldSpace.Begin(frame);
         var renderers = registry.Renderers.Items;
         if (boundsScratch.Length < renderers.Length) boundsScratch = new Bounds[renderers.Length * 2];
 
-        pass.Begin(frame);
+        pass.Begin(frame, ColorGrade.Vignette(timeScale), new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
@@ -65,6 +68,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = renderers[i];
             if (r.IsVisible) DrawOutlines(r);
         }
+        if (meshes.Get(skyQuad) is { } sky) pass.DrawSky(sky, camera.ClearColor, SkyTop(camera.ClearColor));
         DrawTransparent(renderers, frame.CameraPosition);
         MeshDrawCalls = pass.DrawCalls;
         pass.End();
@@ -80,7 +84,7 @@ internal sealed class SceneRenderer : IDisposable
         quads.End();
         WorldSpace.End();
 
-        grade.Apply(timeScale, width, height);
+        ColorGrade.ApplyTint(timeScale, width, height);
         if (glowOverGrade && AnyParticles(registry, additive: true))
         {
             WorldSpace.Begin(frame);
@@ -121,12 +125,20 @@ internal sealed class SceneRenderer : IDisposable
         };
     }
 
-    private static void DrawSky(Engine.Color clear, int width, int height)
+    private static Engine.Color SkyTop(Engine.Color clear) => Engine.Color.Lerp(clear, new Engine.Color(0.25f, 0.45f, 0.85f), 0.45f);
+
+    /// <summary>Clip-space corners just in front of the far plane (depth 0.9999), v = 0 at the bottom, 1 at the top.</summary>
+    private static Mesh SkyQuad()
     {
-        var bottom = ToRaylib(clear);
-        var top = ToRaylib(Engine.Color.Lerp(clear, new Engine.Color(0.25f, 0.45f, 0.85f), 0.45f));
-        Raylib.ClearBackground(bottom);
-        Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+        const float z = 0.9999f;
+        var mesh = new Mesh
+        {
+            Name = "sky",
+            Vertices = [new(-1f, -1f, z), new(1f, -1f, z), new(1f, 1f, z), new(-1f, 1f, z)],
+            Uvs = [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)],
+        };
+        mesh.SetTriangles(0, [0, 1, 2, 0, 2, 3]);
+        return mesh;
     }
 
     private void DrawRenderer(Renderer r, bool opaque)
@@ -375,7 +387,6 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         quads.Dispose();
-        grade.Dispose();
         shader.Dispose();
     }
 
