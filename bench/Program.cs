@@ -23,6 +23,7 @@ public static class Program
         ["enemy-shots"] = EnemyShots.Run,
         ["game"] = GameBench.Run,
         ["first-use"] = FirstUseBench.Run,
+        ["paths"] = PathsBench.Run,
     };
 
     public static int Main(string[] args)

@@ -23,13 +23,13 @@ public partial class Bezier : Component
     }
 
     /// <summary>
-    /// Segment <paramref name="index"/> at <paramref name="t"/>: from point index to the next one (from the
-    /// last back to the first on a loop), steered by the first's out handle and the second's in handle.
+    /// The four control points of segment <paramref name="index"/>: from point index to the next one (from
+    /// the last back to the first on a loop), steered by the first's out handle and the second's in handle.
     /// </summary>
-    public Vector3 SampleSegment(int index, float t)
+    public (Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3) Segment(int index)
     {
         Point from = controlPoints[index];
         Point to = controlPoints[(index + 1) % controlPoints.Count];
-        return BezierPathCalculation(from.position, from.OutTangentPosition, to.InTangentPosition, to.position, t);
+        return (from.position, from.OutTangentPosition, to.InTangentPosition, to.position);
     }
 }

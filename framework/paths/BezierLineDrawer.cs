@@ -42,9 +42,10 @@ public class BezierLineDrawer : Component
         line.PositionCount = segments * (s + 1);
         for (int i = 0; i < segments; i++)
         {
+            (Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3) = path.Segment(i);
             for (int j = 0; j <= s; j++)
             {
-                line.SetPosition(j + i * (s + 1), path.SampleSegment(i, (float)j / s));
+                line.SetPosition(j + i * (s + 1), Bezier.BezierPathCalculation(p0, p1, p2, p3, (float)j / s));
             }
         }
     }
