@@ -39,15 +39,14 @@ internal sealed partial class NavigationSurface
         float h2 = horizontal * horizontal;
         for (int z = z0; z <= z1; z++)
         {
-            float zLo = MinZ + z * CellSize;
-            float cz = Math.Clamp(p.Z, zLo, zLo + CellSize);
+            // Each side as the same sum its neighbour starts at, so the cells tile with no rounding gap.
+            float cz = Math.Clamp(p.Z, MinZ + z * CellSize, MinZ + (z + 1) * CellSize);
             for (int x = x0; x <= x1; x++)
             {
                 int col = x + z * Width;
                 int first = ColumnStart[col], end = ColumnStart[col + 1];
                 if (first == end) continue;
-                float xLo = MinX + x * CellSize;
-                float cx = Math.Clamp(p.X, xLo, xLo + CellSize);
+                float cx = Math.Clamp(p.X, MinX + x * CellSize, MinX + (x + 1) * CellSize);
                 float dh2 = (cx - p.X) * (cx - p.X) + (cz - p.Z) * (cz - p.Z);
                 if (dh2 > h2) continue;
                 for (int c = first; c < end; c++)
