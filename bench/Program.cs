@@ -24,6 +24,7 @@ public static class Program
         ["game"] = GameBench.Run,
         ["first-use"] = FirstUseBench.Run,
         ["paths"] = PathsBench.Run,
+        ["nav"] = NavigationBench.Run,
     };
 
     public static int Main(string[] args)
