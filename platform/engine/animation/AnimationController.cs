@@ -25,17 +25,21 @@ public sealed class AnimationController : Component
     private Quaternion[] restRotations = [];
     private Vector3[] restPositions = [];
     private bool[] writesPosition = [];
-    private int[][] curveSlots = [];
+    private int[][][] curveSlots = [];
     private Quaternion[] poseRotations = [];
     private Vector3[] posePositions = [];
     private Quaternion[] fromRotations = [];
     private Vector3[] fromPositions = [];
+    private Quaternion[] mixRotations = [];
+    private Vector3[] mixPositions = [];
     private bool posed;
 
     private AnimationState? current;
     private float currentTime;
+    private float currentPhase;
     private AnimationState? fadeSource;
     private float fadeSourceTime;
+    private float fadeSourcePhase;
     private bool fadeFromSnapshot;
     private float fadeElapsed;
     private float fadeDuration;
@@ -113,10 +117,15 @@ public sealed class AnimationController : Component
 
         float step = dt * speed;
         currentTime += step * current!.Speed;
+        currentPhase += PhaseStep(current, step);
         if (fadeDuration > 0f)
         {
             fadeElapsed += dt;
-            if (fadeSource is not null) fadeSourceTime += step * fadeSource.Speed;
+            if (fadeSource is not null)
+            {
+                fadeSourceTime += step * fadeSource.Speed;
+                fadeSourcePhase += PhaseStep(fadeSource, step);
+            }
         }
         Pose();
     }
@@ -166,20 +175,22 @@ public sealed class AnimationController : Component
             fadeFromSnapshot = false;
             fadeSource = current;
             fadeSourceTime = currentTime;
+            fadeSourcePhase = currentPhase;
             fadeDuration = duration;
         }
         fadeElapsed = 0f;
         current = state;
         currentTime = 0f;
+        currentPhase = 0f;
     }
 
     private void Pose()
     {
-        Sample(current!, currentTime, poseRotations, posePositions);
+        Sample(current!, currentTime, currentPhase, poseRotations, posePositions);
         if (fadeDuration > 0f)
         {
             float w = Math.Clamp(fadeElapsed / fadeDuration, 0f, 1f);
-            if (!fadeFromSnapshot && fadeSource is not null) Sample(fadeSource, fadeSourceTime, fromRotations, fromPositions);
+            if (!fadeFromSnapshot && fadeSource is not null) Sample(fadeSource, fadeSourceTime, fadeSourcePhase, fromRotations, fromPositions);
             for (int i = 0; i < bones.Length; i++)
             {
                 poseRotations[i] = Quaternion.Slerp(fromRotations[i], poseRotations[i], w);
@@ -202,13 +213,32 @@ public sealed class AnimationController : Component
         posed = true;
     }
 
-    private void Sample(AnimationState state, float time, Quaternion[] rotations, Vector3[] positions)
+    private void Sample(AnimationState state, float time, float phase, Quaternion[] rotations, Vector3[] positions)
     {
         Array.Copy(restRotations, rotations, rotations.Length);
         Array.Copy(restPositions, positions, positions.Length);
-        var clip = state.Clip;
-        float t = clip.WrapTime(time);
-        var slots = curveSlots[state.Index];
+        var blend = state.Blend;
+        if (blend is null)
+        {
+            SampleClip(state.Clip, state.Clip.WrapTime(time), curveSlots[state.Index][0], rotations, positions);
+            return;
+        }
+        int lower = blend.Pair(values[blend.ParameterIndex], out float w);
+        SampleClip(blend.Motions[lower].Clip, PhaseTime(blend.Motions[lower].Clip, phase), curveSlots[state.Index][lower], rotations, positions);
+        if (w <= 0f) return;
+        Array.Copy(restRotations, mixRotations, mixRotations.Length);
+        Array.Copy(restPositions, mixPositions, mixPositions.Length);
+        var upper = blend.Motions[lower + 1].Clip;
+        SampleClip(upper, PhaseTime(upper, phase), curveSlots[state.Index][lower + 1], mixRotations, mixPositions);
+        for (int i = 0; i < rotations.Length; i++)
+        {
+            rotations[i] = Quaternion.Slerp(rotations[i], mixRotations[i], w);
+            positions[i] = Vector3.Lerp(positions[i], mixPositions[i], w);
+        }
+    }
+
+    private static void SampleClip(AnimationClip clip, float t, int[] slots, Quaternion[] rotations, Vector3[] positions)
+    {
         var curves = clip.Curves;
         for (int c = 0; c < slots.Length; c++)
         {
@@ -218,6 +248,20 @@ public sealed class AnimationController : Component
             if (curve.HasRotation) rotations[slot] = curve.SampleRotation(t, clip.Interpolation);
             if (curve.HasPosition) positions[slot] = curve.SamplePosition(t, clip.Interpolation);
         }
+    }
+
+    /// <summary>How far through its shared cycle a blend state moves in <paramref name="step"/> seconds (0 for a one-clip state).</summary>
+    private float PhaseStep(AnimationState state, float step)
+    {
+        if (state.Blend is not { } blend) return 0f;
+        float length = blend.CycleLength(values[blend.ParameterIndex]);
+        return length > 1e-4f ? step * state.Speed / length : 0f;
+    }
+
+    private static float PhaseTime(AnimationClip clip, float phase)
+    {
+        float f = clip.Loop ? phase - MathF.Floor(phase) : Math.Clamp(phase, 0f, 1f);
+        return f * clip.Length;
     }
 
     private void EnsureBound()
@@ -279,24 +323,29 @@ public sealed class AnimationController : Component
         var g = graph!;
         var names = new List<string>();
         var positionKeyed = new List<bool>();
-        curveSlots = new int[g.States.Count][];
+        curveSlots = new int[g.States.Count][][];
         for (int s = 0; s < g.States.Count; s++)
         {
-            var curves = g.States[s].Clip.Curves;
-            var slots = new int[curves.Count];
-            for (int c = 0; c < curves.Count; c++)
+            var state = g.States[s];
+            curveSlots[s] = new int[state.MotionCount][];
+            for (int m = 0; m < state.MotionCount; m++)
             {
-                int slot = names.IndexOf(curves[c].BoneName);
-                if (slot < 0)
+                var curves = state.MotionClip(m).Curves;
+                var slots = new int[curves.Count];
+                for (int c = 0; c < curves.Count; c++)
                 {
-                    slot = names.Count;
-                    names.Add(curves[c].BoneName);
-                    positionKeyed.Add(false);
+                    int slot = names.IndexOf(curves[c].BoneName);
+                    if (slot < 0)
+                    {
+                        slot = names.Count;
+                        names.Add(curves[c].BoneName);
+                        positionKeyed.Add(false);
+                    }
+                    if (curves[c].HasPosition) positionKeyed[slot] = true;
+                    slots[c] = slot;
                 }
-                if (curves[c].HasPosition) positionKeyed[slot] = true;
-                slots[c] = slot;
+                curveSlots[s][m] = slots;
             }
-            curveSlots[s] = slots;
         }
 
         Allocate(names.Count);
@@ -310,9 +359,10 @@ public sealed class AnimationController : Component
             writesPosition[i] = positionKeyed[i];
         }
         // Mark unresolved slots so sampling skips them.
-        for (int s = 0; s < curveSlots.Length; s++)
-            for (int c = 0; c < curveSlots[s].Length; c++)
-                if (bones[curveSlots[s][c]] is null) curveSlots[s][c] = -1;
+        foreach (var state in curveSlots)
+            foreach (var slots in state)
+                for (int c = 0; c < slots.Length; c++)
+                    if (bones[slots[c]] is null) slots[c] = -1;
     }
 
     private void Allocate(int count)
@@ -325,6 +375,8 @@ public sealed class AnimationController : Component
         posePositions = new Vector3[count];
         fromRotations = new Quaternion[count];
         fromPositions = new Vector3[count];
+        mixRotations = new Quaternion[count];
+        mixPositions = new Vector3[count];
     }
 
     private static Transform? FindDescendant(Transform root, string name)

@@ -44,6 +44,33 @@ public sealed class AnimationGraph : Asset
         return state;
     }
 
+    /// <summary>
+    /// A state that mixes clips by the float parameter <paramref name="parameter"/> (added before): each clip
+    /// at its threshold, given in ascending order, at least one.
+    /// </summary>
+    public AnimationState AddBlendState(string name, string parameter, params AnimationBlendMotion[] motions)
+    {
+        ArgumentNullException.ThrowIfNull(motions);
+        if (FindState(name) is not null) throw new ArgumentException($"animation graph '{Name}': state '{name}' exists already", nameof(name));
+        int index = FindParameter(parameter);
+        if (index < 0) throw new ArgumentException($"animation graph '{Name}': blend state '{name}' needs the float parameter '{parameter}', which the graph lacks", nameof(parameter));
+        if (parameters[index].Kind != AnimationParameterKind.Float)
+            throw new ArgumentException($"animation graph '{Name}': blend state '{name}': parameter '{parameter}' is a {parameters[index].Kind}, not a Float", nameof(parameter));
+        if (motions.Length == 0) throw new ArgumentException($"animation graph '{Name}': blend state '{name}' needs at least one clip", nameof(motions));
+        for (int i = 0; i < motions.Length; i++)
+        {
+            ArgumentNullException.ThrowIfNull(motions[i].Clip);
+            if (!float.IsFinite(motions[i].Threshold)) throw new ArgumentException($"animation graph '{Name}': blend state '{name}': threshold {i} is not a number", nameof(motions));
+            if (i > 0 && motions[i].Threshold < motions[i - 1].Threshold)
+                throw new ArgumentException($"animation graph '{Name}': blend state '{name}': thresholds must ascend ({motions[i - 1].Threshold} then {motions[i].Threshold})", nameof(motions));
+        }
+        var blend = new AnimationBlend1D(parameter, index, (AnimationBlendMotion[])motions.Clone());
+        var state = new AnimationState(this, states.Count, name, motions[0].Clip, 1f, blend);
+        states.Add(state);
+        Version++;
+        return state;
+    }
+
     public AnimationState? FindState(string name)
     {
         foreach (var s in states)

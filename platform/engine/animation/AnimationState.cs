@@ -5,13 +5,14 @@ public sealed class AnimationState
 {
     private readonly List<AnimationTransition> transitions = [];
 
-    internal AnimationState(AnimationGraph graph, int index, string name, AnimationClip clip, float speed)
+    internal AnimationState(AnimationGraph graph, int index, string name, AnimationClip clip, float speed, AnimationBlend1D? blend = null)
     {
         Graph = graph;
         Index = index;
         Name = name;
         Clip = clip;
         Speed = speed;
+        Blend = blend;
     }
 
     public AnimationGraph Graph { get; }
@@ -21,7 +22,16 @@ public sealed class AnimationState
 
     public string Name { get; }
 
+    /// <summary>The clip played; for a blend state, its first clip.</summary>
     public AnimationClip Clip { get; }
+
+    /// <summary>The clips mixed by a parameter, for a blend state; null for a state of one clip.</summary>
+    public AnimationBlend1D? Blend { get; }
+
+    /// <summary>How many clips the state samples: one, or the blend's clips.</summary>
+    internal int MotionCount => Blend?.Motions.Count ?? 1;
+
+    internal AnimationClip MotionClip(int motion) => Blend is null ? Clip : Blend.Motions[motion].Clip;
 
     /// <summary>Playback rate factor (1 = the clip's own speed).</summary>
     public float Speed { get; set; }
