@@ -11,7 +11,7 @@ using B = HumanoidBone;
 /// </summary>
 public static class HumanoidClips
 {
-    private static AnimationClip? idle, aiming, flying, falling;
+    private static AnimationClip? idle, aiming, flying, falling, stand, walk, run;
 
     /// <summary>Ready stance with the blade held low in front; slow breathing (2.4 s loop).</summary>
     public static AnimationClip Idle => idle ??= MakeIdle();
@@ -24,6 +24,15 @@ public static class HumanoidClips
 
     /// <summary>Limbs spread, flailing a little (0.8 s loop).</summary>
     public static AnimationClip Falling => falling ??= MakeFalling();
+
+    /// <summary>Relaxed upright stance, arms at the sides, slow breathing (3 s loop): the still end of a walk blend.</summary>
+    public static AnimationClip Stand => stand ??= MakeStand();
+
+    /// <summary>A walking stride, legs and opposite arms swinging, the pelvis bobbing (1 s loop, two steps).</summary>
+    public static AnimationClip Walk => walk ??= MakeWalk();
+
+    /// <summary>A running stride: long swings, high knees, bent arms, leaning forward (0.6 s loop, two steps).</summary>
+    public static AnimationClip Run => run ??= MakeRun();
 
     private static string N(B bone) => HumanoidSkeleton.Name(bone);
 
@@ -123,6 +132,65 @@ public static class HumanoidClips
         Loop(clip, B.RightHip, L, E(-12f, 0f, 28f), E(-28f, 0f, 22f));
         Loop(clip, B.LeftKnee, L, E(40f), E(55f));
         Loop(clip, B.RightKnee, L, E(55f), E(40f));
+        return clip;
+    }
+
+    private static AnimationClip MakeStand()
+    {
+        const float L = 3f;
+        var clip = new AnimationClip("stand") { Length = L };
+        LoopPosition(clip, B.Pelvis, L, new Vector3(0f, -0.005f, 0f), new Vector3(0f, -0.01f, 0f));
+        Loop(clip, B.Pelvis, L, E(0f), E(0.5f));
+        Loop(clip, B.LeftHip, L, E(-2f, 0f, -3f), E(-2f, 0f, -3f));
+        Loop(clip, B.RightHip, L, E(-2f, 0f, 3f), E(-2f, 0f, 3f));
+        Loop(clip, B.LeftKnee, L, E(3f), E(4f));
+        Loop(clip, B.RightKnee, L, E(3f), E(4f));
+        Loop(clip, B.MidSpine, L, E(1f), E(2.5f));
+        Loop(clip, B.Head, L, E(-2f), E(-1f));
+        Loop(clip, B.LeftArm, L, E(2f, 0f, -7f), E(1f, 0f, -8f));
+        Loop(clip, B.LeftElbow, L, E(-10f), E(-12f));
+        Loop(clip, B.RightArm, L, E(2f, 0f, 7f), E(1f, 0f, 8f));
+        Loop(clip, B.RightElbow, L, E(-10f), E(-12f));
+        return clip;
+    }
+
+    // Strides in four keys: left foot down in front, passing, right foot down in front, passing. Each arm
+    // swings against the leg on its side; a swinging leg bends at the knee as it passes under the body.
+    private static AnimationClip MakeWalk()
+    {
+        const float L = 1f;
+        var clip = new AnimationClip("walk") { Length = L };
+        LoopPosition(clip, B.Pelvis, L, new Vector3(0f, -0.04f, 0f), new Vector3(0f, 0f, 0f), new Vector3(0f, -0.04f, 0f), new Vector3(0f, 0f, 0f));
+        Loop(clip, B.Pelvis, L, E(3f, 6f), E(3f), E(3f, -6f), E(3f));
+        Loop(clip, B.MidSpine, L, E(2f, -7f), E(2f), E(2f, 7f), E(2f));
+        Loop(clip, B.Head, L, E(-4f, 2f), E(-3f), E(-4f, -2f), E(-3f));
+        Loop(clip, B.LeftHip, L, E(-26f, 0f, -2f), E(-4f, 0f, -2f), E(20f, 0f, -2f), E(-8f, 0f, -2f));
+        Loop(clip, B.RightHip, L, E(20f, 0f, 2f), E(-8f, 0f, 2f), E(-26f, 0f, 2f), E(-4f, 0f, 2f));
+        Loop(clip, B.LeftKnee, L, E(6f), E(12f), E(14f), E(48f));
+        Loop(clip, B.RightKnee, L, E(14f), E(48f), E(6f), E(12f));
+        Loop(clip, B.LeftArm, L, E(18f, 0f, -7f), E(0f, 0f, -7f), E(-20f, 0f, -7f), E(0f, 0f, -7f));
+        Loop(clip, B.RightArm, L, E(-20f, 0f, 7f), E(0f, 0f, 7f), E(18f, 0f, 7f), E(0f, 0f, 7f));
+        Loop(clip, B.LeftElbow, L, E(-14f), E(-20f), E(-30f), E(-20f));
+        Loop(clip, B.RightElbow, L, E(-30f), E(-20f), E(-14f), E(-20f));
+        return clip;
+    }
+
+    private static AnimationClip MakeRun()
+    {
+        const float L = 0.6f;
+        var clip = new AnimationClip("run") { Length = L };
+        LoopPosition(clip, B.Pelvis, L, new Vector3(0f, -0.08f, 0f), new Vector3(0f, 0.02f, 0f), new Vector3(0f, -0.08f, 0f), new Vector3(0f, 0.02f, 0f));
+        Loop(clip, B.Pelvis, L, E(12f, 8f), E(12f), E(12f, -8f), E(12f));
+        Loop(clip, B.MidSpine, L, E(8f, -10f), E(8f), E(8f, 10f), E(8f));
+        Loop(clip, B.Head, L, E(-16f), E(-15f), E(-16f), E(-15f));
+        Loop(clip, B.LeftHip, L, E(-50f, 0f, -2f), E(-10f, 0f, -2f), E(32f, 0f, -2f), E(-30f, 0f, -2f));
+        Loop(clip, B.RightHip, L, E(32f, 0f, 2f), E(-30f, 0f, 2f), E(-50f, 0f, 2f), E(-10f, 0f, 2f));
+        Loop(clip, B.LeftKnee, L, E(20f), E(35f), E(30f), E(100f));
+        Loop(clip, B.RightKnee, L, E(30f), E(100f), E(20f), E(35f));
+        Loop(clip, B.LeftArm, L, E(40f, 0f, -10f), E(0f, 0f, -10f), E(-45f, 0f, -10f), E(0f, 0f, -10f));
+        Loop(clip, B.RightArm, L, E(-45f, 0f, 10f), E(0f, 0f, 10f), E(40f, 0f, 10f), E(0f, 0f, 10f));
+        Loop(clip, B.LeftElbow, L, E(-75f), E(-85f), E(-95f), E(-85f));
+        Loop(clip, B.RightElbow, L, E(-95f), E(-85f), E(-75f), E(-85f));
         return clip;
     }
 }
