@@ -122,9 +122,8 @@ public partial class EnemyController : Component
         controller = new StateMachine.Controller();
 
         // Each enemy draws its own shot intervals from a seed of where it stands, so a replayed level
-        // fires the same way.
-        Vector3 p = Transform.Position;
-        random = new Random(HashCode.Combine(p.X, p.Y, p.Z));
+        // fires the same way, in this process and in any other (the runtime's own hash is seeded per process).
+        random = new Random(StableSeed(Transform.Position));
 
         destructable!.Cut += Cut;
         explosiveReceiver!.Exploded += OnExploded;
@@ -146,6 +145,15 @@ public partial class EnemyController : Component
     {
         destructable!.Cut -= Cut;
         explosiveReceiver!.Exploded -= OnExploded;
+    }
+
+    private static int StableSeed(Vector3 p)
+    {
+        uint hash = 2166136261u;
+        hash = (hash ^ BitConverter.SingleToUInt32Bits(p.X)) * 16777619u;
+        hash = (hash ^ BitConverter.SingleToUInt32Bits(p.Y)) * 16777619u;
+        hash = (hash ^ BitConverter.SingleToUInt32Bits(p.Z)) * 16777619u;
+        return (int)hash;
     }
 
     private void CreateBulletPool()

@@ -44,7 +44,7 @@ public class Autoplayer : Component
     /// <summary>The levels to play, in order.</summary>
     public List<Step> steps = new();
 
-    /// <summary>Told "level N \"Name\": won" (or lost) as each level ends.</summary>
+    /// <summary>Told "level N \"Name\": won" (or lost) as each level ends, with a hash of the level's final state.</summary>
     public Action<string>? report;
 
     /// <summary>Asked to save a screenshot under a name ("aiming", "flight", "cut", "blast", "ended", "won", "lost", "next").</summary>
@@ -132,7 +132,7 @@ public class Autoplayer : Component
             yield return Wait.Until(() => gameController.CurrentState == StateGameController.State.GameEnded);
             bool won = level.IsVictory();
             int number = asset is LevelFileAsset { Number: > 0 } file ? file.Number : step.LevelIndex + 1;
-            report?.Invoke($"level {number} \"{asset.Name}\": {(won ? "won" : "lost")} ({flightFrames.Describe()})");
+            report?.Invoke($"level {number} \"{asset.Name}\": {(won ? "won" : "lost")} ({flightFrames.Describe()}), final state {LevelPlayback.StateHash(level):x16}");
             if (step.Shots == Shots.All)
             {
                 // Within the beat before the panel: what the flight left in the arena.

@@ -24,6 +24,8 @@ public static class LevelBuilder
     /// <summary>Builds <paramref name="file"/>'s level; <paramref name="number"/> is its place in the catalogue from 1 (0: none).</summary>
     public static LevelController Instantiate(LevelFile file, int number = 0)
     {
+        // Whatever played before leaves part of a physics step behind; the level starts on a whole one.
+        Time.RestartPhysicsClock();
         var root = new SceneObject("Level " + file.Name);
         root.SetActive(false);
         // Before the aim input, so a press is read with the sensitivity chosen for it.

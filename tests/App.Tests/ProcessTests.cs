@@ -82,4 +82,26 @@ public sealed class ProcessTests
         Assert.Equal(2, code);
         Assert.Contains("korvane solve: no level '99'", err);
     }
+
+    [Fact]
+    public void HeadlessAutoplay_InTwoProcesses_EndsEveryLevelInTheSameState()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "korvane-determinism-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = RunApp("--autoplay", "--headless", "--data-dir", Path.Combine(dir, "first"));
+            var second = RunApp("--autoplay", "--headless", "--data-dir", Path.Combine(dir, "second"));
+            Assert.True(first.Code == 0 && second.Code == 0, first.Err + second.Err);
+            string[] firstLevels = LevelLines(first.Out);
+            Assert.Equal(LevelCatalogue.ListFiles(LevelCatalogue.DefaultFolder, new List<string>()).Count, firstLevels.Length);
+            Assert.Equal(firstLevels, LevelLines(second.Out));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    private static string[] LevelLines(string output) =>
+        Array.FindAll(output.Split('\n', StringSplitOptions.TrimEntries), line => line.Contains(", final state "));
 }

@@ -124,6 +124,8 @@ internal sealed partial class PhysicsWorld
             if (keepSleeping && !IsAwake(pair.A) && !IsAwake(pair.B)) continue;
             endedKeys.Add(key);
         }
+        // The dictionary's order carries the history of earlier pairs; ends are told in the colliders' order.
+        endedKeys.Sort();
         for (int i = 0; i < endedKeys.Count; i++)
         {
             var pair = pairs[endedKeys[i]];

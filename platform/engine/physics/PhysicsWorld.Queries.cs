@@ -84,6 +84,7 @@ internal sealed partial class PhysicsWorld
         proxyBuffer.Clear();
         var sink = new ProxySink(proxyBuffer);
         world.DynamicTree.Query(ref sink, in box);
+        SortByCreation(proxyBuffer);
         var sphere = SupportPrimitives.CreateSphere(radius);
         var orientation = JQuaternion.Identity;
         var position = origin.ToJ();
@@ -140,6 +141,7 @@ internal sealed partial class PhysicsWorld
         proxyBuffer.Clear();
         var sink = new ProxySink(proxyBuffer);
         world.DynamicTree.Query(ref sink, in box);
+        SortByCreation(proxyBuffer);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         var identity = JQuaternion.Identity;
         int count = 0;

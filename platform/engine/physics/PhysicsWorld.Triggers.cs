@@ -28,6 +28,7 @@ internal sealed partial class PhysicsWorld
                 proxyBuffer.Clear();
                 var sink = new ProxySink(proxyBuffer);
                 world.DynamicTree.Query(ref sink, in box);
+                SortByCreation(proxyBuffer);
                 for (int p = 0; p < proxyBuffer.Count; p++)
                 {
                     if (proxyBuffer[p] is not IColliderShape owned) continue;

@@ -35,6 +35,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
             Gravity = PhysicsSettings.Gravity.ToJ(),
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        InitDeterministicOrder();
         Constraints = new ConstraintStage();
         joints = new JointRegistry(this);
         InitQueries();
@@ -373,6 +374,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     {
         public bool Filter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
         {
+            if (owner.narrowPhaseDone) return false;
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
             var ca = a.Owner;
             var cb = b.Owner;

@@ -12,8 +12,6 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class ParticleEmitter : Component, IRenderListItem
 {
-    private static uint seedCounter = 0x9E3779B9u;
-
     [Setting] private int maxParticles = 200;
     [Setting] private float duration = 1f;
     [Setting] private bool looping;
@@ -39,7 +37,7 @@ public sealed class ParticleEmitter : Component, IRenderListItem
     private float playTime;
     private float rateCarry;
     private int nextBurst;
-    private uint random = NextSeed();
+    private uint random = 1u;
 
     int IRenderListItem.RenderListSlot { get; set; } = -1;
 
@@ -111,6 +109,7 @@ public sealed class ParticleEmitter : Component, IRenderListItem
     public void Play()
     {
         EnsurePool();
+        random = SeedFromPose();
         emitting = true;
         playTime = 0f;
         rateCarry = 0f;
@@ -254,9 +253,15 @@ public sealed class ParticleEmitter : Component, IRenderListItem
         return (random >> 8) * (1f / 16777216f);
     }
 
-    private static uint NextSeed()
+    // Seeded from where the emitter plays, not from how many emitters this process has made: the same
+    // effect at the same spot looks the same in every run and on every replay.
+    private uint SeedFromPose()
     {
-        seedCounter = seedCounter * 1664525u + 1013904223u;
-        return seedCounter | 1u;
+        Vector3 p = Transform.Position;
+        Quaternion q = Transform.Rotation;
+        uint hash = 2166136261u;
+        Span<float> values = [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W];
+        foreach (float v in values) hash = (hash ^ BitConverter.SingleToUInt32Bits(v)) * 16777619u;
+        return hash | 1u;
     }
 }

@@ -46,4 +46,10 @@ public static class Time
     }
 
     public static bool InPhysicsStep => S.InPhysicsStep;
+
+    /// <summary>
+    /// Drops the scaled time gathered towards the next physics step, so the steps from now on fall on the
+    /// same frames whatever ran before: a level that starts here plays the same in every run.
+    /// </summary>
+    public static void RestartPhysicsClock() => S.Accumulator = 0;
 }
