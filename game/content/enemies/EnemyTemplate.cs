@@ -9,7 +9,8 @@ using Korvane;
 /// The armed enemy: the gunman character standing on a capsule body that its character controller holds
 /// in place, a ragdoll switched off until it dies, a gun that drops as a loose body, and the designer
 /// values of its aim and fire. Its cuttable part and its blast receiver sit on the capsule, the one
-/// collider it shows to the hero, the aim ray and blasts while it lives.
+/// collider it shows to the hero, the aim ray and blasts while it lives; once blasted, its ragdoll's
+/// bodies lead a cut back to it through the root (<see cref="RagdollCutRelay"/>).
 /// </summary>
 public static class EnemyTemplate
 {
@@ -50,6 +51,9 @@ public static class EnemyTemplate
 
         DragdollController ragdoll = rig.Ragdoll!;
         RigidBody gunBody = rig.GunBody!;
+        var ragdollCut = root.AddComponent<DestructableObject>();
+        ragdollCut.renderer = rig.Body;
+        root.AddComponent(new RagdollCutRelay { ragdollCut = ragdollCut, enemyCut = destructable, ragdoll = ragdoll });
 
         var enemy = root.AddComponent<EnemyController>();
         enemy.characterController = character;

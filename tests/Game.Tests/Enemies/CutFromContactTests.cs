@@ -61,4 +61,44 @@ public class CutFromContactTests
         Assert.True(blasted.SceneObject.ActiveSelf);
         Assert.Equal(3, blade.cuts);
     }
+
+    [Fact]
+    public void Blade_SlicesABlastedEnemy_ThroughItsRagdoll()
+    {
+        using var run = new HeadlessRunner();
+        SceneObject level = EnemyScene.Level();
+        EnemyController enemy = EnemyScene.Enemy(level, new Vector3(0f, 0f, 2f));
+        run.RunFrames(3);
+        // A weak blast: the gunman crumples where it stood, leaving only its ragdoll to touch.
+        enemy.explosiveReceiver!.Explode(enemy.Transform.Position + new Vector3(-1f, 0.5f, 0f), 0.3f, 6f);
+        run.RunFrames(60);
+        Assert.True(enemy.IsDead() && enemy.SceneObject.ActiveSelf);
+
+        Vector3 pelvis = enemy.ragdollController!.RootRb!.Transform.Position;
+        Blade blade = SweepingBlade(level, new Vector3(pelvis.X, pelvis.Y, pelvis.Z - 2f));
+        for (int f = 0; f < 30 && enemy.SceneObject.ActiveSelf; f++)
+        {
+            blade.Transform.Position += new Vector3(0f, 0f, 0.15f);
+            run.Frame();
+        }
+
+        Assert.False(enemy.SceneObject.ActiveSelf);
+        Assert.Equal(2, EnemyScene.ChildrenNamed(level.Transform, "hull").Count);
+    }
+
+    [Fact]
+    public void Blade_TouchingOnlyTheGunOfAStandingEnemy_CutsNothing()
+    {
+        using var run = new HeadlessRunner();
+        SceneObject level = EnemyScene.Level();
+        EnemyController enemy = EnemyScene.Enemy(level, new Vector3(0f, 0f, 2f));
+        run.RunFrames(3);
+
+        Blade blade = SweepingBlade(level, enemy.gunRigid!.Transform.Position);
+        blade.Transform.LocalScale = new Vector3(0.05f);
+        run.RunFrames(5);
+
+        Assert.False(enemy.IsDead());
+        Assert.Empty(EnemyScene.ChildrenNamed(level.Transform, "hull"));
+    }
 }
