@@ -1,35 +1,40 @@
-using Engine;
-using Korvane;
 using System.Numerics;
+using Engine;
 
 /// <summary>
-/// Leads a cut of a thrown ragdoll back to its enemy. A blasted enemy's only colliders are its ragdoll
-/// bodies, on bone objects under the enemy's root, and a cutter finds the cuttable part by searching up
-/// from the collider it touches: so the root carries a <see cref="DestructableObject"/> of its own
-/// (<see cref="ragdollCut"/>), whose cuts go on to the enemy's cuttable part (<see cref="enemyCut"/>)
-/// while the ragdoll is switched on. While the enemy stands, a touch of its capsule meets the capsule's
-/// own cuttable part first, and a touch of the gun in its hand (the one collider under its bones then)
-/// cuts nothing.
+/// Leads a cut of a blasted enemy's ragdoll back to the enemy. The ragdoll's bodies sit on bone objects under
+/// the enemy's root, and a cutter finds the cuttable part by searching up from the collider it touches; so
+/// when a blast kills the enemy, its root gets a <see cref="DestructableObject"/> of its own whose cuts go on
+/// to the enemy's cuttable part. Only from then: while the enemy stands, the gun in its hand is the one
+/// collider under its bones, and touching it must cut nothing (the gun leaves the hand as the enemy dies).
 /// </summary>
 public sealed class RagdollCutRelay : Component
 {
-    /// <summary>The cuttable part on the enemy's root, found from the ragdoll's bodies.</summary>
-    public DestructableObject? ragdollCut;
+    public EnemyController? enemy;
 
-    /// <summary>The enemy's own cuttable part, the one the enemy listens to.</summary>
-    public DestructableObject? enemyCut;
+    private DestructableObject? ragdollCut;
 
-    public DragdollController? ragdoll;
+    protected override void OnCreate() => enemy!.explosiveReceiver!.Exploded += OnExploded;
 
-    protected override void OnCreate() => ragdollCut!.Cut += Forward;
-
-    protected override void OnDestroy() => ragdollCut!.Cut -= Forward;
-
-    private void Forward(Vector3 position, Vector3 normal)
+    protected override void OnDestroy()
     {
-        if (ragdoll is { Enabled: true })
-        {
-            enemyCut!.CutObject(position, normal);
-        }
+        enemy!.explosiveReceiver!.Exploded -= OnExploded;
+        if (ragdollCut != null) ragdollCut.Cut -= Forward;
     }
+
+    private void OnExploded(Vector3 position, float force, float radius)
+    {
+        // A blast that finds the enemy already sliced finds it hidden: nothing of it is left to touch.
+        if (ragdollCut != null || !SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        ragdollCut = AddComponent<DestructableObject>();
+        ragdollCut.renderer = enemy!.skinnedMesh;
+        ragdollCut.outlineW = enemy.destructable!.outlineW;
+        ragdollCut.Cut += Forward;
+    }
+
+    private void Forward(Vector3 position, Vector3 normal) => enemy!.destructable!.CutObject(position, normal);
 }

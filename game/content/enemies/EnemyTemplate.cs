@@ -51,9 +51,6 @@ public static class EnemyTemplate
 
         DragdollController ragdoll = rig.Ragdoll!;
         RigidBody gunBody = rig.GunBody!;
-        var ragdollCut = root.AddComponent<DestructableObject>();
-        ragdollCut.renderer = rig.Body;
-        root.AddComponent(new RagdollCutRelay { ragdollCut = ragdollCut, enemyCut = destructable, ragdoll = ragdoll });
 
         var enemy = root.AddComponent<EnemyController>();
         enemy.characterController = character;
@@ -73,6 +70,7 @@ public static class EnemyTemplate
         enemy.cutBounds = GunmanCharacter.CutBounds;
         enemy.explosiveReceiver = receiver;
         enemy.destructable = destructable;
+        root.AddComponent(new RagdollCutRelay { enemy = enemy });
         enemy.destroyedMaterial = softMaterial ??= new SoftBodyCollisionMaterial { Name = "enemy remains", Friction = 0.7f, Stickiness = 0.05f };
         return root;
     }
