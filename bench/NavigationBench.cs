@@ -17,6 +17,7 @@ public static class NavigationBench
     {
         Report("playground-like arena 30 x 30", BuildPlayground, new Vector3(-13f, 0f, -13f), new Vector3(13f, 0f, 13f));
         Report("arena 100 x 100, 200 obstacles", BuildLargeArena, new Vector3(-48f, 0f, -48f), new Vector3(48f, 0f, 48f));
+        PlaygroundBench.Run(args);
         return 0;
     }
 

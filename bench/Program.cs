@@ -25,6 +25,7 @@ public static class Program
         ["first-use"] = FirstUseBench.Run,
         ["paths"] = PathsBench.Run,
         ["nav"] = NavigationBench.Run,
+        ["playground-shots"] = PlaygroundShots.Run,
     };
 
     public static int Main(string[] args)

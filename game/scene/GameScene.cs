@@ -58,6 +58,7 @@ public static class GameScene
         resume.Clicked += keys.ResumeGame;
         replayLevel.Clicked += keys.ReplayLevel;
         BuildAllClearedCard(canvas.Transform, controller, gameOver);
+        game.AddComponent<PlaygroundDoor>();
 
         return new GameSceneObjects
         {

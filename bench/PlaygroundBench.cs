@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Navigation;
+
+namespace Bench;
+
+/// <summary>
+/// Part of "nav", on the shipped Playground: its navigation mesh build (median ms; target at most 50), one
+/// path query across it (median and p99 µs, managed bytes; targets 50 µs and 0 bytes), and its headless
+/// frame with the guards patrolling and the escort walking (median and p99 ms, managed bytes per frame;
+/// target median at most 0.5 ms), after a warm-up that lets every walker settle into its routine.
+/// </summary>
+public static class PlaygroundBench
+{
+    public const float FrameDelta = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        PlaygroundFile file = PlaygroundFileReader.ReadFile(PlaygroundFileReader.DefaultPath, out string? error)
+            ?? throw new InvalidOperationException(error);
+        using var run = new HeadlessRunner { FrameDelta = FrameDelta };
+        PlaygroundScene.Build(file);
+        run.Frame();
+        BuildAndQuery(NavigationMesh.Active!, file);
+        Frame(run);
+        return 0;
+    }
+
+    private static void BuildAndQuery(NavigationMesh mesh, PlaygroundFile file)
+    {
+        var builds = new List<double>();
+        for (int i = 0; i < 18; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            mesh.Build();
+            if (i >= 3) builds.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        // Across the arena: from the hero's corner to the far end of the first guard's route, around the obstacles.
+        Vector3 from = file.Hero.Position;
+        Vector3 to = file.Guards[0].Route[0];
+        var path = new NavigationPath();
+        void Query() => mesh.CalculatePath(from, to, path);
+        for (int i = 0; i < 2000; i++) Query();
+        var times = new List<double>();
+        for (int i = 0; i < 2000; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Query();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+        }
+
+        double bytes = BenchClock.BytesPer(2000, Query);
+        Console.WriteLine($"playground navigation build ({mesh.PolygonCount} polygons): median {BenchClock.Median(builds):0.00} ms (target <= 50 ms)");
+        Console.WriteLine($"playground path query ({path.Status}, {path.CornerCount} corners): median {BenchClock.Median(times):0.0} us, p99 {BenchClock.Percentile(times, 0.99):0.0} us, {bytes:0.#} managed bytes per query (target <= 50 us, 0 bytes)");
+    }
+
+    private static void Frame(HeadlessRunner run)
+    {
+        run.RunFrames(600);
+        var times = new List<double>();
+        for (int i = 0; i < 1200; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            run.Frame();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        double bytes = BenchClock.BytesPer(600, run.Frame);
+        Console.WriteLine($"playground frame (2 guards, escort, hero): median {BenchClock.Median(times):0.000} ms, p99 {BenchClock.Percentile(times, 0.99):0.000} ms, {bytes:0.#} managed bytes per frame (target median <= 0.5 ms)");
+    }
+}
