@@ -86,21 +86,16 @@ public class FollowPath : StateMachine.Behaviour
         if (agent.IsOnNavMesh)
         {
             foundPath = false;
-            agent.Warp(movingActor!.GetPosition());
-            if (agent.IsOnNavMesh && agent.CalculatePath(targetPosition, agentPath!))
+            Vector3 at = movingActor!.GetPosition();
+            if (GroundProjection.QueryFrom(agent, at, targetPosition, agentPath!))
             {
-                if (agentPath!.CornerCount >= 2)
-                {
-                    goal = agentPath.Corners[1];
-                    remaining = GroundProjection.Remaining(movingActor.GetPosition(), agentPath);
-                }
-
-                foundPath = Vector3.Distance(targetPosition, agentPath.End) < 0.01f;
+                GroundProjection.NextCorner(agentPath!, at, ref goal, ref remaining);
+                foundPath = Vector3.Distance(targetPosition, agentPath!.End) < 0.01f;
             }
         }
 
         Vector3 position = movingActor!.GetPosition();
-        Vector3 move = float.IsNaN(remaining) ? GroundProjection.ArrivalMove(position, goal) : GroundProjection.ArrivalMove(position, goal, remaining);
+        Vector3 move = GroundProjection.ArrivalMove(position, goal, remaining);
         movingActor.SetMoveDirection(move);
         canRun = move.Length() > 0.1f;
     }

@@ -71,17 +71,16 @@ public class GoToTargetPosition : StateMachine.Behaviour
         if (agent.IsOnNavMesh)
         {
             PathFound = false;
-            agent.Warp(actor!.GetPosition());
-            if (agent.IsOnNavMesh && agent.CalculatePath(target, agentPath!) && agentPath!.CornerCount >= 2)
+            Vector3 at = actor!.GetPosition();
+            if (GroundProjection.QueryFrom(agent, at, target, agentPath!) && GroundProjection.NextCorner(agentPath!, at, ref goal, ref remaining)
+                && GroundProjection.Below(agentPath!.End) is { } end)
             {
-                goal = agentPath.Corners[1];
-                remaining = GroundProjection.Remaining(actor.GetPosition(), agentPath);
-                if (GroundProjection.Below(agentPath.End) is { } end) PathFound = Vector3.Distance(target, end) < 0.01f;
+                PathFound = Vector3.Distance(target, end) < 0.01f;
             }
         }
 
         Vector3 position = actor!.GetPosition();
-        Vector3 move = float.IsNaN(remaining) ? GroundProjection.ArrivalMove(position, goal) : GroundProjection.ArrivalMove(position, goal, remaining);
+        Vector3 move = GroundProjection.ArrivalMove(position, goal, remaining);
         actor.SetMoveDirection(move);
         CanRun = move.Length() > 0.1f;
         ReachTargetPosition = Vector3.Distance(ProjectPosition(actor.GetPosition()), ProjectPosition(targetPosition!.Position)) < reachThreshold;
@@ -93,10 +92,8 @@ public class GoToTargetPosition : StateMachine.Behaviour
         NavigationAgent agent = pathAgent!;
         if (!agent.Enabled) return false;
         if (!agent.IsOnNavMesh) return true;
-        agent.Warp(actor!.GetPosition());
-        if (!agent.IsOnNavMesh) return false;
         Vector3 target = GetTargetPosition();
-        if (!agent.CalculatePath(target, agentPath!)) return false;
+        if (!GroundProjection.QueryFrom(agent, actor!.GetPosition(), target, agentPath!)) return false;
         return GroundProjection.Below(agentPath!.End) is { } end && Vector3.Distance(target, end) < 0.01f;
     }
 
@@ -105,10 +102,9 @@ public class GoToTargetPosition : StateMachine.Behaviour
     {
         if (!pathAgent.Exists()) return Vector3.Zero;
         NavigationAgent agent = pathAgent!;
-        if (actor is not null && agent.IsOnNavMesh)
+        if (actor is not null && agent.IsOnNavMesh && GroundProjection.QueryFrom(agent, actor.GetPosition(), GetTargetPosition(), agentPath!))
         {
-            agent.Warp(actor.GetPosition());
-            if (agent.IsOnNavMesh && agent.CalculatePath(GetTargetPosition(), agentPath!)) return agentPath!.End;
+            return agentPath!.End;
         }
 
         return actor is not null ? actor.GetPosition() : Vector3.Zero;
