@@ -17,8 +17,6 @@ public static class PlaygroundCharacters
     /// <summary>The hero's tag: what the guards' vision looks for.</summary>
     public const string HeroTag = "Player";
 
-    public const string BlendKey = "MovingBlendKey";
-
     private const float CapsuleRadius = 0.32f;
     private const float CapsuleHeight = 1.8f;
 
@@ -30,11 +28,6 @@ public static class PlaygroundCharacters
         new Color(0.15f, 0.62f, 0.7f, 1f), new Color(0.96f, 0.78f, 0.63f, 1f),
         new Color(0.95f, 0.85f, 0.3f, 1f), new Color(0.25f, 0.3f, 0.35f, 1f));
 
-    /// <summary>The walking characters' animation: "MovingBlendKey" blends standing and walking.</summary>
-    public static AnimationGraph WalkGraph => walkGraph ??= MakeWalkGraph();
-
-    private static AnimationGraph? walkGraph;
-
     /// <summary>A character standing at <paramref name="position"/>, turned by <paramref name="yaw"/> degrees.</summary>
     private static (SceneObject root, HumanoidRig rig, ForceBasedCharacterController body, NavigationAgent agent, CharacterActor actor) Walker(
         string name, Transform parent, Vector3 position, float yaw, CharacterStyle style, CharacterPalette palette, float speed)
@@ -42,7 +35,7 @@ public static class PlaygroundCharacters
         var root = new SceneObject(name, parent);
         root.Transform.Position = position;
         root.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
-        HumanoidRig rig = HumanoidCharacter.Build(root, style, palette, WalkGraph);
+        HumanoidRig rig = HumanoidCharacter.Build(root, style, palette, HumanoidAnimationGraphs.Walker);
         ForceBasedCharacterController body = CharacterBody.Add(root, "Body Capsule", CapsuleRadius, CapsuleHeight);
         body.speed = speed;
         var agent = root.AddComponent<NavigationAgent>();
@@ -176,12 +169,4 @@ public static class PlaygroundCharacters
 
     private static void Connect(StateBehaviour from, StateEvent trigger, StateBehaviour to) =>
         from.GetComponent<State>()!.TriggerTransitions.Add(new State.EventTriggerTransition { Event = trigger, NewState = to.GetComponent<State>() });
-
-    private static AnimationGraph MakeWalkGraph()
-    {
-        var graph = new AnimationGraph("walker");
-        graph.AddFloat(BlendKey);
-        graph.AddState("Stand", HumanoidClips.Idle);
-        return graph;
-    }
 }
