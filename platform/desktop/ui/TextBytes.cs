@@ -11,9 +11,13 @@ internal sealed class TextBytes
 {
     private readonly ConditionalWeakTable<string, byte[]> cache = new();
 
+    /// <summary>Told every text the first time it is converted (the font adds the glyphs it lacks).</summary>
+    public Action<string>? FirstSeen;
+
     public byte[] Get(string text)
     {
         if (cache.TryGetValue(text, out var bytes)) return bytes;
+        FirstSeen?.Invoke(text);
         bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
         Encoding.UTF8.GetBytes(text, bytes);
         cache.AddOrUpdate(text, bytes);

@@ -18,8 +18,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly TextBytes texts = new();
     private readonly TextureCache textures;
     private byte[] line = new byte[256];
+    private readonly List<(int Start, int Length)> lineSpans = new();
+    private Rect activeClip = Rect.Everything;
 
-    public UiRenderer(TextureCache textures) => this.textures = textures;
+    public UiRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+        texts.FirstSeen = font.Want;
+    }
 
     public int CommandsDrawn { get; private set; }
 
@@ -28,16 +34,35 @@ internal sealed unsafe class UiRenderer : IDisposable
         CommandsDrawn = 0;
         if (ui is null) return;
         var commands = ui.DrawCommands;
+        // Texts first seen this frame may need glyphs the atlas lacks: add them before anything draws.
+        for (int i = 0; i < commands.Count; i++)
+            if (commands[i].Kind == UIDrawKind.Text && !string.IsNullOrEmpty(commands[i].Text)) texts.Get(commands[i].Text!);
+        font.AddPendingGlyphs();
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
             if (c.Color.A <= 0.002f) continue;
+            if (c.Clip.Width <= 0f || c.Clip.Height <= 0f) continue;
+            ApplyClip(c.Clip, screenHeight);
             var r = c.ScreenRect;
             var rect = new Rectangle(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height);
             if (c.Kind == UIDrawKind.Image) DrawImage(c, rect);
             else if (!string.IsNullOrEmpty(c.Text)) DrawText(c, rect);
             CommandsDrawn++;
         }
+        ApplyClip(Rect.Everything, screenHeight);
+    }
+
+    /// <summary>Draws only inside <paramref name="clip"/> from now on (a scissor; everything when unlimited).</summary>
+    private void ApplyClip(Rect clip, int screenHeight)
+    {
+        if (clip == activeClip) return;
+        if (activeClip != Rect.Everything) Raylib.EndScissorMode();
+        activeClip = clip;
+        if (clip == Rect.Everything) return;
+        int x = (int)MathF.Floor(clip.X), top = (int)MathF.Floor(screenHeight - clip.Y - clip.Height);
+        int right = (int)MathF.Ceiling(clip.X + clip.Width), bottom = (int)MathF.Ceiling(screenHeight - clip.Y);
+        Raylib.BeginScissorMode(x, top, Math.Max(0, right - x), Math.Max(0, bottom - top));
     }
 
     private void DrawImage(in UIDrawCommand c, Rectangle rect)
@@ -67,9 +92,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (size < 1f) return;
         float spacing = size * 0.02f;
         float lineHeight = size * LineGap;
-        int lines = 1;
-        for (int i = 0; i < bytes.Length - 1; i++)
-            if (bytes[i] == (byte)'\n') lines++;
+        SplitLines(bytes, c.Wrap ? rect.Width : float.PositiveInfinity, size, spacing);
+        int lines = lineSpans.Count;
         float blockHeight = lineHeight * (lines - 1) + size;
 
         int row = VerticalAnchor(c.Alignment);
@@ -85,30 +109,75 @@ internal sealed unsafe class UiRenderer : IDisposable
         var shadow = new Raylib_cs.Color((byte)10, (byte)16, (byte)40, (byte)(color.A * 0.35f));
         float shadowOffset = MathF.Max(1f, size * 0.05f);
 
-        int start = 0;
         for (int l = 0; l < lines; l++)
         {
-            int end = start;
-            while (end < bytes.Length - 1 && bytes[end] != (byte)'\n') end++;
-            int length = end - start;
-            if (line.Length < length + 1) line = new byte[(length + 1) * 2];
-            Array.Copy(bytes, start, line, 0, length);
-            line[length] = 0;
+            var (start, length) = lineSpans[l];
+            float width = Measure(bytes, start, length, size, spacing);
+            float x = column switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - width) * 0.5f,
+                _ => rect.X + rect.Width - width,
+            };
+            var position = new Vector2(MathF.Round(x), MathF.Round(top + l * lineHeight));
             fixed (byte* p = line)
             {
-                var measured = Raylib.MeasureTextEx(font.Font, (sbyte*)p, size, spacing);
-                float x = column switch
-                {
-                    0 => rect.X,
-                    1 => rect.X + (rect.Width - measured.X) * 0.5f,
-                    _ => rect.X + rect.Width - measured.X,
-                };
-                var position = new Vector2(MathF.Round(x), MathF.Round(top + l * lineHeight));
                 Raylib.DrawTextEx(font.Font, (sbyte*)p, position + new Vector2(0, shadowOffset), size, spacing, shadow);
                 Raylib.DrawTextEx(font.Font, (sbyte*)p, position, size, spacing, color);
             }
-            start = end + 1;
         }
+    }
+
+    /// <summary>
+    /// Splits the UTF-8 text (NUL-terminated) into lines: at every new line, and between words wherever a
+    /// line would grow wider than <paramref name="maxWidth"/> (a single word wider than that keeps its line).
+    /// </summary>
+    private void SplitLines(byte[] bytes, float maxWidth, float size, float spacing)
+    {
+        lineSpans.Clear();
+        int end = bytes.Length - 1;
+        int start = 0;
+        while (true)
+        {
+            int hard = start;
+            while (hard < end && bytes[hard] != (byte)'\n') hard++;
+            if (float.IsPositiveInfinity(maxWidth))
+            {
+                lineSpans.Add((start, hard - start));
+            }
+            else
+            {
+                WrapParagraph(bytes, start, hard, maxWidth, size, spacing);
+            }
+            if (hard >= end) break;
+            start = hard + 1;
+        }
+    }
+
+    private void WrapParagraph(byte[] bytes, int start, int stop, float maxWidth, float size, float spacing)
+    {
+        int lineStart = start;
+        int lastBreak = -1;
+        for (int i = start; i <= stop; i++)
+        {
+            if (i < stop && bytes[i] != (byte)' ') continue;
+            if (lastBreak >= lineStart && Measure(bytes, lineStart, i - lineStart, size, spacing) > maxWidth)
+            {
+                lineSpans.Add((lineStart, lastBreak - lineStart));
+                lineStart = lastBreak + 1;
+            }
+            lastBreak = i;
+        }
+        lineSpans.Add((lineStart, stop - lineStart));
+    }
+
+    /// <summary>The width of a span of the text; leaves the span, NUL-terminated, in <see cref="line"/>.</summary>
+    private float Measure(byte[] bytes, int start, int length, float size, float spacing)
+    {
+        if (line.Length < length + 1) line = new byte[(length + 1) * 2];
+        Array.Copy(bytes, start, line, 0, length);
+        line[length] = 0;
+        fixed (byte* p = line) return Raylib.MeasureTextEx(font.Font, (sbyte*)p, size, spacing).X;
     }
 
     /// <summary>0 top, 1 middle, 2 bottom (screen rows, top first).</summary>

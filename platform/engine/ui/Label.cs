@@ -15,4 +15,7 @@ public sealed class Label : Graphic
     public float FontSize = 48f;
 
     public TextAlignment Alignment = TextAlignment.Center;
+
+    /// <summary>Break lines between words so no line is wider than the rect. Default false: lines only break at new lines.</summary>
+    public bool Wrap;
 }

@@ -23,4 +23,15 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     }
 
     public Rect Scaled(float factor) => new(X * factor, Y * factor, Width * factor, Height * factor);
+
+    /// <summary>A rectangle that contains every point: the clip of an element no mask limits.</summary>
+    public static readonly Rect Everything = new(-1e9f, -1e9f, 2e9f, 2e9f);
+
+    /// <summary>The overlap of two rectangles; empty (zero size, at the nearer corner) when they do not meet.</summary>
+    public Rect Intersect(Rect other)
+    {
+        var min = Vector2.Max(Min, other.Min);
+        var max = Vector2.Max(min, Vector2.Min(Max, other.Max));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
 }

@@ -278,11 +278,11 @@ public sealed class UISystem
             var canvas = roots[i];
             var rect = canvas.RectTransform;
             rect.ResolveLocal(out var local, out _, out var frame);
-            Visit(rect, local, frame, canvas.ScaleFactor, 1f, true, true);
+            Visit(rect, local, frame, canvas.ScaleFactor, 1f, true, true, Rect.Everything);
         }
     }
 
-    private void Visit(RectTransform rect, Rect local, UIFrame frame, float scale, float alpha, bool interactable, bool blocks)
+    private void Visit(RectTransform rect, Rect local, UIFrame frame, float scale, float alpha, bool interactable, bool blocks, Rect clip)
     {
         var obj = rect.SceneObject;
         var group = obj.GetComponent<CanvasGroup>();
@@ -305,9 +305,11 @@ public sealed class UISystem
         {
             var graphic = graphicScratch[i];
             if (!graphic.Enabled) continue;
-            AddDrawCommand(graphic, screenRect, frame, scale, alpha);
-            if (graphic.RaycastTarget && blocks) hitTargets.Add(new HitTarget(graphic, screenRect));
+            AddDrawCommand(graphic, screenRect, frame, scale, alpha, clip);
+            if (graphic.RaycastTarget && blocks) hitTargets.Add(new HitTarget(graphic, screenRect.Intersect(clip)));
         }
+        // A mask limits its children (not itself) to its own rectangle, drawing and presses alike.
+        if (obj.GetComponent<RectMask>() is { Enabled: true }) clip = clip.Intersect(screenRect);
         var transform = rect.Transform;
         for (var i = 0; i < transform.ChildCount; i++)
         {
@@ -316,11 +318,11 @@ public sealed class UISystem
             var child = childObject.GetComponent<RectTransform>();
             if (child is null) continue;
             child.ComputeInParent(local, out var childLocal, out var childPivot);
-            Visit(child, childLocal, frame.Child(childPivot, child.LocalScale), scale, alpha, interactable, blocks);
+            Visit(child, childLocal, frame.Child(childPivot, child.LocalScale), scale, alpha, interactable, blocks, clip);
         }
     }
 
-    private void AddDrawCommand(Graphic graphic, Rect screenRect, UIFrame frame, float scale, float alpha)
+    private void AddDrawCommand(Graphic graphic, Rect screenRect, UIFrame frame, float scale, float alpha, Rect clip)
     {
         var color = graphic.TintedColor;
         color = color.WithAlpha(color.A * alpha);
@@ -329,11 +331,11 @@ public sealed class UISystem
         {
             case Image image:
                 drawCommands.Add(new UIDrawCommand(UIDrawKind.Image, image, screenRect, color, image.CornerRadius * uniform,
-                    image.Texture, null, 0f, TextAlignment.Center));
+                    image.Texture, null, 0f, TextAlignment.Center, clip));
                 break;
             case Label label:
                 drawCommands.Add(new UIDrawCommand(UIDrawKind.Text, label, screenRect, color, 0f, null, label.Text,
-                    label.FontSize * uniform, label.Alignment));
+                    label.FontSize * uniform, label.Alignment, clip, label.Wrap));
                 break;
         }
     }
