@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Desktop.Rendering;
@@ -19,7 +20,9 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly SceneRenderer scene;
     private readonly UiRenderer ui;
     private readonly AudioOutput audio;
+    private readonly InputLatch input = new();
     private int appliedFrameRate = int.MinValue;
+    private long frameStarted;
     private int appliedVSync;
     private string? pendingScreenshot;
     private bool windowShown = true;
@@ -119,10 +122,32 @@ public sealed unsafe class DesktopHost : IDisposable
         ReportWindowShown();
         FeedInput();
         ApplyFramePacing();
-        float dt = Raylib.GetFrameTime();
+        long now = Stopwatch.GetTimestamp();
+        float dt = (float)Stopwatch.GetElapsedTime(frameStarted, now).TotalSeconds;
+        frameStarted = now;
         host.Frame(FramesDrawn == 0 ? 1f / 60f : dt);
         audio.Update(host.GetService<AudioSystem>());
         Draw(host);
+        WaitForFrameTime();
+    }
+
+    /// <summary>
+    /// Holds the frame to the target rate, polling the window's events meanwhile: every poll is a chance to
+    /// see a press and its release apart (raylib's own wait polls once, at its end).
+    /// </summary>
+    private void WaitForFrameTime()
+    {
+        if (appliedFrameRate <= 0) return;
+        long due = frameStarted + (long)(Stopwatch.Frequency / (double)appliedFrameRate);
+        while (true)
+        {
+            long left = due - Stopwatch.GetTimestamp();
+            if (left <= 0) break;
+            if (left > Stopwatch.Frequency / 800) Thread.Sleep(1);
+            else Thread.Yield();
+            Raylib.PollInputEvents();
+            input.Collect();
+        }
     }
 
     /// <summary>Draws the current state of the engine's scene without stepping it.</summary>
@@ -141,6 +166,8 @@ public sealed unsafe class DesktopHost : IDisposable
             SaveScreen(path);
         }
         Raylib.EndDrawing();
+        // EndDrawing polled the window's events: keep their edges before anything polls again.
+        input.Collect();
         FramesDrawn++;
     }
 
@@ -175,46 +202,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Input.FeedScreenSize(w, h);
-        // raylib measures from the top-left with y down; the engine from the bottom-left with y up.
-        if (Raylib.GetTouchPointCount() > 0)
-        {
-            var touch = Raylib.GetTouchPosition(0);
-            Input.FeedPointerIsTouch(true);
-            Input.FeedPointer(new Vector2(touch.X, h - touch.Y), true);
-        }
-        else
-        {
-            // Whether the button is down right now misses a tap that began and ended since the last
-            // frame (a touchpad tap): raylib's pressed and released flags keep both edges.
-            var mouse = Raylib.GetMousePosition();
-            Input.FeedPointerIsTouch(false);
-            Input.FeedPointerEdges(new Vector2(mouse.X, h - mouse.Y),
-                Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
-                Raylib.IsMouseButtonDown(MouseButton.Left));
-        }
-        var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) Input.FeedScroll(wheel);
-        FeedKeys();
-    }
-
-    private readonly bool[] keysPressed = new bool[KeyMap.Pairs.Length];
-
-    /// <summary>Keys with their edges: raylib's queue of pressed keys keeps a tap that was over before this frame read it.</summary>
-    private void FeedKeys()
-    {
-        Array.Clear(keysPressed);
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            int index = KeyMap.IndexOf((KeyboardKey)code);
-            if (index >= 0) keysPressed[index] = true;
-        }
-        var pairs = KeyMap.Pairs;
-        for (int i = 0; i < pairs.Length; i++)
-        {
-            var raylibKey = pairs[i].Raylib;
-            bool pressed = keysPressed[i] || Raylib.IsKeyPressed(raylibKey);
-            Input.FeedKeyEdges(pairs[i].Key, pressed, Raylib.IsKeyReleased(raylibKey), Raylib.IsKeyDown(raylibKey));
-        }
+        input.Feed(h);
     }
 
     private void ApplyFramePacing()
@@ -222,7 +210,8 @@ public sealed unsafe class DesktopHost : IDisposable
         if (Application.TargetFrameRate != appliedFrameRate)
         {
             appliedFrameRate = Application.TargetFrameRate;
-            Raylib.SetTargetFPS(appliedFrameRate > 0 ? appliedFrameRate : 0);
+            // The host waits for the frame's time itself (WaitForFrameTime), polling input meanwhile.
+            Raylib.SetTargetFPS(0);
         }
         if (Application.VSyncCount != appliedVSync)
         {
