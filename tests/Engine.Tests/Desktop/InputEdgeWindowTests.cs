@@ -33,17 +33,18 @@ public sealed class InputEdgeWindowTests
         string title = $"korvane-taps-{Environment.ProcessId}";
         const int taps = 5;
         using var run = new HeadlessRunner();
-        Application.TargetFrameRate = 60;
+        // A slow machine's frame rate: 50 ms frames, taps of half that.
+        Application.TargetFrameRate = 20;
         using var window = new DesktopHost(new DesktopOptions { WindowSize = (320, 240), Title = title, Audio = false });
         var counter = new SceneObject("counter").AddComponent<TapCounter>();
         window.Run(run.Host, maxFrames: 5);
 
-        // Waits for the window, then taps: clicks held for 10 ms (shorter than a frame at 60 per second)
-        // and quick key taps; the frame loop keeps running meanwhile.
-        string clicks = string.Concat(Enumerable.Repeat("mousedown 1 sleep 0.01 mouseup 1 sleep 0.12 ", taps));
+        // Waits for the window, then taps: clicks held for 25 ms, half a frame, and quick key taps; the
+        // frame loop keeps running meanwhile.
+        string clicks = string.Concat(Enumerable.Repeat("mousedown 1 sleep 0.025 mouseup 1 sleep 0.15 ", taps));
         using var xdotool = Process.Start(new ProcessStartInfo("xdotool",
             $"search --sync --name {title} windowfocus --sync %1 mousemove --window %1 160 120 "
-            + clicks + $"key --repeat {taps} --delay 120 r")
+            + clicks + $"key --repeat {taps} --delay 150 r")
         { RedirectStandardError = true, UseShellExecute = false })!;
         // Bounded by the clock only so that a stuck xdotool cannot hang the run; nothing is timed.
         var guard = Stopwatch.StartNew();
