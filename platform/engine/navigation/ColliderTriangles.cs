@@ -43,6 +43,27 @@ internal static class ColliderTriangles
         }
     }
 
+    /// <summary>
+    /// The world box of a box collider that is not turned off the world axes (most level geometry): it can
+    /// be filled straight into the grid, without cutting triangles.
+    /// </summary>
+    public static bool AxisAlignedBox(Collider collider, out Vector3 min, out Vector3 max)
+    {
+        min = max = Vector3.Zero;
+        if (collider is not BoxCollider box) return false;
+        var m = box.ShapeOffset * box.Transform.LocalToWorld;
+        if (!IsUsable(m)) return false;
+        float scale = MathF.Abs(m.M11) + MathF.Abs(m.M22) + MathF.Abs(m.M33);
+        float eps = 1e-6f * scale;
+        if (MathF.Abs(m.M12) > eps || MathF.Abs(m.M13) > eps || MathF.Abs(m.M21) > eps
+            || MathF.Abs(m.M23) > eps || MathF.Abs(m.M31) > eps || MathF.Abs(m.M32) > eps) return false;
+        var a = Vector3.Transform(-box.size * 0.5f, m);
+        var b = Vector3.Transform(box.size * 0.5f, m);
+        min = Vector3.Min(a, b);
+        max = Vector3.Max(a, b);
+        return true;
+    }
+
     private static bool IsUsable(in Matrix4x4 m)
     {
         float det = m.GetDeterminant();

@@ -50,6 +50,7 @@ public sealed class NavigationMesh : Component
     private readonly List<Vector3> triangles = [];
     private readonly List<int> pieceEnds = [];
     private readonly List<bool> pieceSolid = [];
+    private readonly List<Vector3> boxes = [];
     private bool built;
     private int builtGeometry;
     private int seenGeometry;
@@ -131,19 +132,27 @@ public sealed class NavigationMesh : Component
         triangles.Clear();
         pieceEnds.Clear();
         pieceSolid.Clear();
+        boxes.Clear();
         var colliders = PhysicsWorld.Current?.StaticColliders;
         if (colliders is not null)
         {
             for (int i = 0; i < colliders.Count; i++)
             {
                 var c = colliders[i];
-                if (!Counts(c) || !ColliderTriangles.Add(c, triangles, out bool solid)) continue;
+                if (!Counts(c)) continue;
+                if (ColliderTriangles.AxisAlignedBox(c, out var boxMin, out var boxMax))
+                {
+                    boxes.Add(boxMin);
+                    boxes.Add(boxMax);
+                    continue;
+                }
+                if (!ColliderTriangles.Add(c, triangles, out bool solid)) continue;
                 pieceEnds.Add(triangles.Count);
                 pieceSolid.Add(solid);
             }
         }
         builtGeometry = seenGeometry = GeometryStamp();
-        if (triangles.Count >= 3)
+        if (triangles.Count >= 3 || boxes.Count > 0)
         {
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
@@ -152,7 +161,12 @@ public sealed class NavigationMesh : Component
                 min = Vector3.Min(min, triangles[i]);
                 max = Vector3.Max(max, triangles[i]);
             }
-            surface.Build(triangles, pieceEnds, pieceSolid, min, max, Settings, PickCellSize(min, max));
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                min = Vector3.Min(min, boxes[i]);
+                max = Vector3.Max(max, boxes[i]);
+            }
+            surface.Build(triangles, pieceEnds, pieceSolid, boxes, min, max, Settings, PickCellSize(min, max));
         }
         built = true;
         Finish(start);

@@ -4,7 +4,7 @@ namespace Engine.Navigation;
 
 internal sealed partial class NavigationSurface
 {
-    private const int MaxRectSide = 16;
+    private const int MaxRectSide = 24;
 
     // Candidate cells before the radius is taken off.
     private int[] candColumn = [];
@@ -21,9 +21,10 @@ internal sealed partial class NavigationSurface
     /// <summary>
     /// Builds from world-space triangles (three points each, front faces out) inside the given ground box.
     /// The triangles come in pieces, one per collider: piece i ends before <paramref name="pieceEnds"/>[i] and
-    /// is a closed convex solid when <paramref name="pieceSolid"/>[i] holds.
+    /// is a closed convex solid when <paramref name="pieceSolid"/>[i] holds. <paramref name="boxes"/> holds
+    /// axis-aligned solid boxes as (min, max) pairs.
     /// </summary>
-    public void Build(List<Vector3> triangles, List<int> pieceEnds, List<bool> pieceSolid, Vector3 min, Vector3 max, NavigationAgentSettings agent, float cellSize)
+    public void Build(List<Vector3> triangles, List<int> pieceEnds, List<bool> pieceSolid, List<Vector3> boxes, Vector3 min, Vector3 max, NavigationAgentSettings agent, float cellSize)
     {
         Agent = agent;
         CellSize = cellSize;
@@ -34,6 +35,7 @@ internal sealed partial class NavigationSurface
         Depth = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / cellSize) + 2);
 
         Voxels.Reset(MinX, MinZ, Width, Depth, cellSize, agent.MaxStep, agent.MaxSlope);
+        for (int i = 0; i + 1 < boxes.Count; i += 2) Voxels.AddBox(boxes[i], boxes[i + 1]);
         int first = 0;
         for (int p = 0; p < pieceEnds.Count; p++)
         {

@@ -57,6 +57,8 @@ internal sealed partial class NavigationSurface
     public float Height(int cell, float x, float z) => Voxels.SurfaceHeight(CellSpan[cell], x, z);
 
     /// <summary>The cell of <paramref name="rect"/> in column (cx, cz), which must lie inside the rectangle.</summary>
+    public int Link(int cell, int direction) => links[cell * 4 + direction];
+
     public int CellInRect(int rect, int cx, int cz)
     {
         int column = cx + cz * Width;

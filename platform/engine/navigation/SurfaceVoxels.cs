@@ -103,6 +103,29 @@ internal sealed class SurfaceVoxels
         }
     }
 
+    /// <summary>
+    /// Fills an axis-aligned solid box: every cell its ground rectangle covers (by more than a touch) gets a
+    /// span from its bottom to its flat, walkable top.
+    /// </summary>
+    public void AddBox(Vector3 min, Vector3 max)
+    {
+        float inv = 1f / CellSize;
+        int x0 = Math.Max(0, (int)MathF.Floor((min.X - MinX) * inv)), x1 = Math.Min(Width - 1, (int)MathF.Floor((max.X - MinX) * inv));
+        int z0 = Math.Max(0, (int)MathF.Floor((min.Z - MinZ) * inv)), z1 = Math.Min(Depth - 1, (int)MathF.Floor((max.Z - MinZ) * inv));
+        float touch = CellSize * 1e-4f;
+        int plane = Planes.Count;
+        Planes.Add(new Vector4(0f, 1f, 0f, max.Y));
+        for (int z = z0; z <= z1; z++)
+        {
+            if (MinZ + (z + 1) * CellSize <= min.Z + touch || MinZ + z * CellSize >= max.Z - touch) continue;
+            for (int x = x0; x <= x1; x++)
+            {
+                if (MinX + (x + 1) * CellSize <= min.X + touch || MinX + x * CellSize >= max.X - touch) continue;
+                AddSpan(x + z * Width, min.Y, max.Y, true, plane);
+            }
+        }
+    }
+
     private float[] solidMin = [];
     private float[] solidMax = [];
     private bool[] solidWalkable = [];

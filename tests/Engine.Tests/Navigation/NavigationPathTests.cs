@@ -39,6 +39,48 @@ public sealed class NavigationPathTests : IDisposable
         Assert.True(corners[1].X < -5f, $"goes round the left end: {string.Join(" ", corners.ToArray())} polys {mesh.PolygonCount}");
     }
 
+    [Theory]
+    [InlineData("mesh floor, turned box")]
+    [InlineData("box floor, convex mesh")]
+    public void Path_AroundOtherShapes_KeepsTheRadiusFromThem(string kind)
+    {
+        const float radius = 0.5f;
+        if (kind.StartsWith("mesh"))
+            new SceneObject("floor").AddComponent<Engine.Physics.MeshCollider>().Mesh = Engine.Rendering.Primitives.Plane(20f);
+        else
+            Floor();
+        // A 4 × 4 block on the straight line, turned 45° about the vertical or given as a convex hull.
+        var block = new SceneObject("block");
+        block.Transform.Position = new Vector3(0f, 1f, 0f);
+        if (kind.EndsWith("turned box"))
+        {
+            block.Transform.Rotation = Rotations.AngleAxis(45f, Vector3.UnitY);
+            block.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(4f, 2f, 4f);
+        }
+        else
+        {
+            block.Transform.LocalScale = new Vector3(4f, 2f, 4f);
+            block.AddComponent<Engine.Physics.ConvexMeshCollider>().Mesh = Engine.Rendering.Primitives.Cube();
+        }
+        var mesh = Mesh(radius);
+        var path = new NavigationPath();
+
+        Assert.True(mesh.CalculatePath(new Vector3(0.3f, 0f, -6f), new Vector3(0.3f, 0f, 6f), path));
+
+        Assert.Equal(NavigationPathStatus.Complete, path.Status);
+        Assert.InRange(path.CornerCount, 3, 4);
+        for (int i = 1; i < path.CornerCount; i++)
+        {
+            for (int k = 0; k <= 100; k++)
+            {
+                var p = Vector3.Lerp(path.Corners[i - 1], path.Corners[i], k / 100f);
+                var local = block.Transform.InverseTransformPoint(p) * block.Transform.LocalScale;
+                float dx = MathF.Max(MathF.Abs(local.X) - 2f, 0f), dz = MathF.Max(MathF.Abs(local.Z) - 2f, 0f);
+                Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= radius - 1e-3f, $"{p} comes within {MathF.Sqrt(dx * dx + dz * dz)} of the block");
+            }
+        }
+    }
+
     [Fact]
     public void Path_ToAnIsland_IsPartialAndEndsAtTheReachablePointNearestTheGoal()
     {
