@@ -2,6 +2,7 @@ using App;
 using Engine;
 using Engine.Desktop;
 
+StartupTimes.Mark("main");
 if (GameTools.TryRun(args) is int toolExit) return toolExit;
 
 var options = CommandLine.Parse(args, out string? error);
@@ -22,11 +23,10 @@ if (!options.Headless && !DisplayCheck.HasDisplay)
     return 1;
 }
 
-// The first cut, blast and soft-body conversion of a process would otherwise compile their code inside a
-// frame of play. With a window, the warm-up runs while the window opens; it must end before the game's
-// engine starts, since only one engine runs at a time.
-if (options.Headless) FirstUseWarmUp.Run();
-Task? warmUp = options.Headless ? null : Task.Run(FirstUseWarmUp.Run);
+// While the window opens, worker threads warm up the first cut, blast and soft-body conversion (which would
+// otherwise compile their code inside a frame of play), build the content and read the levels, and
+// synthesise the sounds. The warm-up runs a scratch engine, so it ends before the game's engine starts.
+Task ready = GameEntry.Prepare();
 DesktopHost? window = null;
 try
 {
@@ -34,7 +34,9 @@ try
 }
 finally
 {
-    warmUp?.Wait();
+    StartupTimes.Mark("window");
+    ready.Wait();
+    StartupTimes.Mark("warm-up");
 }
 
 using var engine = new EngineHost(options.DataDir);
@@ -46,5 +48,15 @@ using var windowLifetime = window;
 Application.MarkWindowed();
 Input.FeedScreenSize(window.Width, window.Height);
 GameEntry.BuildScene();
-window.Run(engine, options.Frames, options.ScreenshotPath);
+StartupTimes.Mark("scene");
+if (StartupTimes.Enabled)
+{
+    window.Frame(engine);
+    StartupTimes.Mark("first-frame");
+    window.Frame(engine);
+    StartupTimes.Mark("second-frame");
+    StartupTimes.Report();
+    if (options.Frames is > 0 and <= 2) return 0;
+}
+window.Run(engine, options.Frames > 0 ? options.Frames - window.FramesDrawn : 0, options.ScreenshotPath);
 return 0;

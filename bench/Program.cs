@@ -26,6 +26,7 @@ public static class Program
         ["paths"] = PathsBench.Run,
         ["nav"] = NavigationBench.Run,
         ["playground-shots"] = PlaygroundShots.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static int Main(string[] args)

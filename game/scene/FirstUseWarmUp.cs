@@ -7,7 +7,8 @@ using Engine;
 /// otherwise pays for compiling and loading its code (well over a hundred milliseconds for the first cut)
 /// inside a frame of play. The scratch engine has its own scene, clocks, physics world and in-memory
 /// settings, and is gone before the game's engine is created, so the game starts from exactly the state it
-/// would have had without it; only compiled code, loaded types and the shared templates stay.
+/// would have had without it; only compiled code, loaded types and the shared templates (all of them
+/// built here) stay.
 /// </summary>
 public static class FirstUseWarmUp
 {
@@ -43,9 +44,30 @@ public static class FirstUseWarmUp
             return false;
         }
 
+        try
+        {
+            return WarmUp();
+        }
+        catch (Exception e)
+        {
+            // A fault here must not keep the game from starting: it only costs the first cut a slow frame.
+            Log.Warning($"warm-up: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static bool WarmUp()
+    {
         LevelFile file = LevelFileReader.Parse("warm-up.json", ScratchLevel, out string? error)
             ?? throw new InvalidOperationException(error);
         using var run = new HeadlessRunner();
+
+        // Every template, not only the scratch level's: the level files refer to them all.
+        foreach (string name in ContentLibrary.Names)
+        {
+            ContentLibrary.TryGet(name, out _);
+        }
+
         bool reached = Play(run, file);
         if (!reached)
         {

@@ -10,15 +10,50 @@ public sealed class GameSounds
 {
     public const string MixerPath = "Audio/GameMixer";
 
-    private GameSounds()
+    // Clips synthesised ahead on worker threads (see Prepare), taken by the next CreateAndRegister.
+    private static Task<AudioClip>[]? prepared;
+
+    private GameSounds(AudioClip[] clips)
     {
         Mixer = AudioMixer.CreateGameMixer();
-        CutSwoosh = SoundSynth.CutSwoosh();
-        Shot = SoundSynth.Shot();
-        Explosion = SoundSynth.Explosion();
-        WinJingle = SoundSynth.WinJingle();
-        LoseSting = SoundSynth.LoseSting();
-        MusicLoop = SoundSynth.MusicLoop();
+        CutSwoosh = clips[0];
+        Shot = clips[1];
+        Explosion = clips[2];
+        WinJingle = clips[3];
+        LoseSting = clips[4];
+        MusicLoop = clips[5];
+    }
+
+    // In the order the constructor takes them.
+    private static readonly Func<AudioClip>[] Synthesisers =
+        [SoundSynth.CutSwoosh, SoundSynth.Shot, SoundSynth.Explosion, SoundSynth.WinJingle, SoundSynth.LoseSting, SoundSynth.MusicLoop];
+
+    /// <summary>
+    /// Starts synthesising every clip on worker threads (they are pure computation); the next
+    /// <see cref="CreateAndRegister"/> takes them instead of synthesising its own.
+    /// </summary>
+    public static void Prepare()
+    {
+        var tasks = new Task<AudioClip>[Synthesisers.Length];
+        for (int i = 0; i < tasks.Length; i++)
+        {
+            tasks[i] = Task.Run(Synthesisers[i]);
+        }
+
+        prepared = tasks;
+    }
+
+    private static AudioClip[] TakeClips()
+    {
+        Task<AudioClip>[]? tasks = prepared;
+        prepared = null;
+        var clips = new AudioClip[Synthesisers.Length];
+        for (int i = 0; i < clips.Length; i++)
+        {
+            clips[i] = tasks != null ? tasks[i].Result : Synthesisers[i]();
+        }
+
+        return clips;
     }
 
     public AudioMixer Mixer { get; }
@@ -44,7 +79,7 @@ public sealed class GameSounds
     /// <summary>Synthesizes every sound and registers the mixer and the clips as resources.</summary>
     public static GameSounds CreateAndRegister()
     {
-        var sounds = new GameSounds();
+        var sounds = new GameSounds(TakeClips());
         Resources.Register(MixerPath, sounds.Mixer);
         foreach (AudioClip clip in new[] { sounds.CutSwoosh, sounds.Shot, sounds.Explosion, sounds.WinJingle, sounds.LoseSting, sounds.MusicLoop })
         {

@@ -35,6 +35,8 @@ public sealed unsafe class DesktopHost : IDisposable
         if (DisplayCheck.Problem is { } problem) throw new InvalidOperationException(problem);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The UI font is rasterised while the window opens: a sizeable share of start-up that needs no window.
+        Task<UiFont.Rasterised> font = Task.Run(UiFont.RasteriseFirstAtlas);
         appliedVSync = Application.VSyncCount;
         // Multisampling is fixed when the window opens, and the renderer is known only once it is open: a
         // window that should follow the renderer opens without, and opens again with it on a GPU, where
@@ -54,7 +56,7 @@ public sealed unsafe class DesktopHost : IDisposable
         ApplyFramePacing();
 
         scene = new SceneRenderer();
-        ui = new UiRenderer(scene.Textures);
+        ui = new UiRenderer(scene.Textures, font.Result);
         audio = new AudioOutput(options.Audio);
         Application.MarkWindowed();
     }

@@ -14,16 +14,17 @@ internal sealed unsafe class UiRenderer : IDisposable
 {
     private const float LineGap = 1.12f;
 
-    private readonly UiFont font = new();
+    private readonly UiFont font;
     private readonly TextBytes texts = new();
     private readonly TextureCache textures;
     private byte[] line = new byte[256];
     private readonly List<(int Start, int Length)> lineSpans = new();
     private Rect activeClip = Rect.Everything;
 
-    public UiRenderer(TextureCache textures)
+    public UiRenderer(TextureCache textures, UiFont.Rasterised? firstFontAtlas = null)
     {
         this.textures = textures;
+        font = new UiFont(firstFontAtlas);
         texts.FirstSeen = font.Want;
     }
 

@@ -37,6 +37,21 @@ public sealed class FirstUseWarmUpTests
     }
 
     [Fact]
+    public async Task PreparedStart_BuildsTheSameSceneAsAPlainOne()
+    {
+        await GameEntry.Prepare();
+        using var engine = new GameEngine();
+        GameEntry.BuildScene();
+        engine.Frames(3);
+
+        var game = SceneObject.Find("Game")!.GetComponent<Korvane.StateGameController>()!;
+        Assert.Equal(GameEntry.Catalogue().levelAssets.Count, game.levelStorage!.levelAssets.Count);
+        Assert.Equal(Korvane.StateGameController.State.Playing, game.CurrentState);
+        Assert.Equal(Engine.Audio.SoundSynth.MusicLoop().Samples, Resources.Load<Engine.Audio.AudioClip>("Audio/MusicLoop")!.Samples);
+        Assert.DoesNotContain(engine.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void LevelPlayedAfterWarmUp_EndsInTheSameStateAsWithout()
     {
         LevelFile level = LevelFileReader.ReadFile(Path.Combine(LevelCatalogue.DefaultFolder, "09-double-trouble.json"), out _)!;
