@@ -33,7 +33,7 @@ public static class PlaygroundShots
     private static void PatrolAndChase(PlaygroundFile file, string outDir)
     {
         using var host = new EngineHost(persistSettings: false);
-        using var window = ShotStudio.OpenWindow(900, 1200);
+        using var window = ShotStudio.OpenWindow(720, 1280);
         PlaygroundController playground = PlaygroundScene.Build(file);
         Step(host, window, 240);
         ShotStudio.Save(host, window, Path.Combine(outDir, "playground-patrol.png"));
@@ -49,7 +49,7 @@ public static class PlaygroundShots
     private static void PartialPath(PlaygroundFile file, string outDir)
     {
         using var host = new EngineHost(persistSettings: false);
-        using var window = ShotStudio.OpenWindow(900, 1200);
+        using var window = ShotStudio.OpenWindow(720, 1280);
         PlaygroundController playground = PlaygroundScene.Build(file);
         PlaygroundEscort escort = playground.escort!;
         int frames = 0;

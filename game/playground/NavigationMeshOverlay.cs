@@ -28,7 +28,7 @@ public class NavigationMeshOverlay : Component
     {
         AddComponent<MeshFilter>().Mesh = tiles;
         var renderer = AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material("navigation overlay", new Color(0.35f, 0.95f, 1f, 1f), ShaderKind.Unlit);
+        renderer.SharedMaterial = new Material("navigation overlay", new Color(0.3f, 0.85f, 1f, 0.45f), ShaderKind.Unlit);
         renderer.CastsShadow = false;
         onBuilt = Rebuild;
         navigationMesh!.Built += onBuilt;
