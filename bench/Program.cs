@@ -22,6 +22,7 @@ public static class Program
         ["conversion"] = ConversionBench.Run,
         ["enemy-shots"] = EnemyShots.Run,
         ["game"] = GameBench.Run,
+        ["filefuzz"] = FileFuzz.Run,
         ["first-use"] = FirstUseBench.Run,
         ["paths"] = PathsBench.Run,
         ["nav"] = NavigationBench.Run,
