@@ -26,6 +26,7 @@ public static class Program
         ["first-use"] = FirstUseBench.Run,
         ["paths"] = PathsBench.Run,
         ["nav"] = NavigationBench.Run,
+        ["walk-shots"] = WalkShots.Run,
         ["playground-shots"] = PlaygroundShots.Run,
         ["startup"] = StartupBench.Run,
     };
