@@ -35,7 +35,7 @@ public sealed class NavigationMesh : Component
     /// <summary>Steepest walkable surface, degrees from level. Default 45.</summary>
     public float maxSlope = 45f;
 
-    /// <summary>Side of the grid cells the surfaces are sampled on, world units; 0 (default) picks a third of the radius.</summary>
+    /// <summary>Side of the grid cells the surfaces are sampled on, world units; 0 (default) picks a third of the radius (0.05 to 0.5).</summary>
     public float cellSize;
 
     /// <summary>Layers whose colliders make the surface. Default every layer.</summary>
@@ -98,7 +98,7 @@ public sealed class NavigationMesh : Component
 
     /// <summary>
     /// How far on the ground plane a point may lie from the mesh and still count as on it, world units.
-    /// Default: the agent radius, the distance by which a character pressed against a wall stands off the mesh.
+    /// The agent radius (at least one cell): the distance by which a character pressed against a wall stands off the mesh.
     /// </summary>
     public float HorizontalTolerance => MathF.Max(agentRadius, surface.CellSize);
 
@@ -182,16 +182,19 @@ public sealed class NavigationMesh : Component
 
     private float PickCellSize(Vector3 min, Vector3 max)
     {
-        float size = cellSize > 0f && float.IsFinite(cellSize) ? cellSize : Math.Clamp(agentRadius / 3f, 0.02f, 0.5f);
+        // A third of the radius keeps the mesh within a third of a radius of where it could be; below a
+        // few centimetres cells only cost time (the radius is kept exactly whatever the cell size).
+        float wanted = cellSize > 0f && float.IsFinite(cellSize) ? cellSize : Math.Clamp(agentRadius / 3f, 0.05f, 0.5f);
         // Keep the grid to a few million cells: a huge level gets coarser cells rather than run out of memory.
         const float maxCells = 4_000_000f;
-        float area = (max.X - min.X + 2f * size) * (max.Z - min.Z + 2f * size);
-        if (area / (size * size) > maxCells)
+        float area = (max.X - min.X + 2f * wanted) * (max.Z - min.Z + 2f * wanted);
+        if (!(area / (wanted * wanted) <= maxCells))
         {
-            size = MathF.Sqrt(area / maxCells);
-            Log.Warning($"NavigationMesh on '{Name}': the level is large for cells of {cellSize:0.###}; using {size:0.###}");
+            float size = MathF.Sqrt(area / maxCells);
+            Log.Warning($"NavigationMesh on '{Name}': the level ({max.X - min.X:0.#} x {max.Z - min.Z:0.#} units) is large for cells of {wanted:0.###}; using {size:0.###}");
+            return float.IsFinite(size) ? size : wanted;
         }
-        return size;
+        return wanted;
     }
 
     private bool Counts(Collider c) => !c.isTrigger && c.AttachedRigidBody is null && layers.Contains(c.SceneObject.Layer) && !c.SceneObject.IsTemplate;

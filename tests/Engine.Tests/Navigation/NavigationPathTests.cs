@@ -177,6 +177,26 @@ public sealed class NavigationPathTests : IDisposable
         Assert.NotNull(platform);
     }
 
+    [Theory]
+    [InlineData(2.5f, true)]    // room to walk under the bridge
+    [InlineData(1.5f, false)]   // lower than the agent is tall: round it
+    public void Path_UnderABridge_OnlyWithRoomForTheAgent(float clearance, bool under)
+    {
+        Floor();
+        Block("bridge", new Vector3(0f, clearance + 0.25f, 0f), new Vector3(8f, 0.5f, 4f));
+        var mesh = Mesh();
+        var path = new NavigationPath();
+
+        Assert.True(mesh.CalculatePath(new Vector3(0f, 0f, -6f), new Vector3(0f, 0f, 6f), path));
+
+        Assert.Equal(NavigationPathStatus.Complete, path.Status);
+        Assert.Equal(under ? 2 : 4, path.CornerCount);
+        // The bridge's deck is ground of its own, above the floor.
+        Assert.True(mesh.FindNearestPoint(new Vector3(0f, clearance + 1f, 0f), out var onDeck));
+        Assert.Equal(clearance + 0.5f, onDeck.Y, 4);
+        Assert.Equal(under, mesh.FindNearestPoint(new Vector3(0f, 0.5f, 0f), out var below) && below.Y == 0f);
+    }
+
     [Fact]
     public void Rebuild_AfterAWallMoved_ChangesThePath()
     {
