@@ -14,6 +14,22 @@ public static class ShotStudio
     /// <summary>The sky the game clears to.</summary>
     public static readonly Color Sky = new(0.56f, 0.78f, 0.98f);
 
+    /// <summary>
+    /// The folder a picture command writes to (its first argument, else /work/shots), created; null, after
+    /// saying how to run with a display, when there is none.
+    /// </summary>
+    public static string? OutputFolder(string[] args)
+    {
+        string outDir = args.Length > 0 ? args[0] : "/work/shots";
+        if (!DisplayCheck.HasDisplay)
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return null;
+        }
+        Directory.CreateDirectory(outDir);
+        return outDir;
+    }
+
     /// <summary>A window of <paramref name="width"/> × <paramref name="height"/> pixels, without audio, whose size input reports.</summary>
     public static DesktopHost OpenWindow(int width, int height)
     {

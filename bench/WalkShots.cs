@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Desktop;
 
 namespace Bench;
 
@@ -15,13 +14,7 @@ public static class WalkShots
 
     public static int Run(string[] args)
     {
-        string outDir = args.Length > 0 ? args[0] : "/work/shots";
-        if (!DisplayCheck.HasDisplay)
-        {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return 1;
-        }
-        Directory.CreateDirectory(outDir);
+        if (ShotStudio.OutputFolder(args) is not { } outDir) return 1;
         using var host = new EngineHost(persistSettings: false);
         using var window = ShotStudio.OpenWindow(1200, 700);
         var camera = ShotStudio.CameraAndSun(40f);
