@@ -142,11 +142,23 @@ public sealed class NavigationMesh : Component
                 if (!Counts(c)) continue;
                 if (ColliderTriangles.AxisAlignedBox(c, out var boxMin, out var boxMax))
                 {
+                    if (!InWorld(boxMin) || !InWorld(boxMax))
+                    {
+                        WarnFarAway(c);
+                        continue;
+                    }
                     boxes.Add(boxMin);
                     boxes.Add(boxMax);
                     continue;
                 }
+                int before = triangles.Count;
                 if (!ColliderTriangles.Add(c, triangles, out bool solid)) continue;
+                if (!AllInWorld(triangles, before))
+                {
+                    triangles.RemoveRange(before, triangles.Count - before);
+                    WarnFarAway(c);
+                    continue;
+                }
                 pieceEnds.Add(triangles.Count);
                 pieceSolid.Add(solid);
             }
@@ -172,6 +184,22 @@ public sealed class NavigationMesh : Component
         Finish(start);
         return true;
     }
+
+    // Farther out than any level reaches; a point there is a broken transform or mesh, not ground.
+    private const float WorldLimit = 100_000f;
+
+    private static bool InWorld(Vector3 p) =>
+        MathF.Abs(p.X) <= WorldLimit && MathF.Abs(p.Y) <= WorldLimit && MathF.Abs(p.Z) <= WorldLimit;
+
+    private static bool AllInWorld(List<Vector3> points, int from)
+    {
+        for (int i = from; i < points.Count; i++)
+            if (!InWorld(points[i])) return false;
+        return true;
+    }
+
+    private void WarnFarAway(Collider c) =>
+        Log.Warning($"NavigationMesh on '{Name}': {c.GetType().Name} on '{c.Name}' reaches beyond {WorldLimit:0} units (or is not a number); it is left out of the mesh");
 
     private void Finish(long start)
     {

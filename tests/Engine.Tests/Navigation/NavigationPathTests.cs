@@ -267,6 +267,30 @@ public sealed class NavigationPathTests : IDisposable
     }
 
     [Fact]
+    public void Build_LeavesOutAColliderFlungFarAway_WithOneWarning()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            Floor();
+            Wall("lost", 0f, 0f, new Vector3(2f, 2f, 2f)).Transform.Position = new Vector3(1e9f, 0f, 0f);
+            var mesh = Mesh();
+            var path = new NavigationPath();
+
+            Assert.True(mesh.Build());
+            Assert.True(mesh.CalculatePath(new Vector3(-5f, 0f, 0f), new Vector3(5f, 0f, 0f), path));
+
+            Assert.Equal(NavigationPathStatus.Complete, path.Status);
+            Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'lost'"));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
     public void Queries_AllocateNothing()
     {
         Floor();
