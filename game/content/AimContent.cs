@@ -36,20 +36,26 @@ public static class AimContent
     /// <summary>Degrees of aim turn for a drag across the screen's longer side.</summary>
     public const float AimSensitivity = 120f;
 
-    private static readonly Color WallColor = new(0.97f, 0.84f, 0.6f);
-    private static readonly Color ObstacleColor = new(0.55f, 0.66f, 0.95f);
-    private static readonly Color FloorColor = new(0.6f, 0.84f, 0.62f);
     private static readonly Color TerminateColor = new(0.62f, 0.04f, 0.09f);
+
+    /// <summary>The walls' shared material (sand); a level's theme swaps it for its own.</summary>
+    public static readonly Material WallMaterial = new("wall", new Color(0.97f, 0.84f, 0.6f));
+
+    /// <summary>The obstacles' shared material (blue); a level's theme swaps it for its own.</summary>
+    public static readonly Material ObstacleMaterial = new("obstacle", new Color(0.55f, 0.66f, 0.95f));
+
+    /// <summary>The floor's shared material (green); a level's theme swaps it for its own.</summary>
+    public static readonly Material FloorMaterial = new("floor", new Color(0.6f, 0.84f, 0.62f));
 
     public static void Register()
     {
         GameLayers.Name();
         ContentLibrary.Register(Hero, BuildHero);
         ContentLibrary.Register(AimRay, BuildAimRay);
-        ContentLibrary.Register(Wall, () => BuildSurface("Wall", new Material("wall", WallColor), "Untagged", true));
+        ContentLibrary.Register(Wall, () => BuildSurface("Wall", WallMaterial, "Untagged", true));
         ContentLibrary.Register(TerminatingWall, () => BuildSurface("Terminating Wall", new Material("terminating wall", TerminateColor), ReflectiveRay.TerminateTag, true));
-        ContentLibrary.Register(Obstacle, () => BuildSurface("Obstacle", new Material("obstacle", ObstacleColor), "Untagged", true));
-        ContentLibrary.Register(Floor, () => BuildSurface("Floor", new Material("floor", FloorColor), "Untagged", false));
+        ContentLibrary.Register(Obstacle, () => BuildSurface("Obstacle", ObstacleMaterial, "Untagged", true));
+        ContentLibrary.Register(Floor, () => BuildSurface("Floor", FloorMaterial, "Untagged", false));
     }
 
     /// <summary>A surface the aim bounces off: a unit box on the reflective layer.</summary>

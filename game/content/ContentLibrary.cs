@@ -15,6 +15,7 @@ public static class ContentLibrary
         BulletTemplate.Register,
         ExplosiveTemplate.Register,
         AimContent.Register,
+        ArenaThemes.Register,
     ];
 
     private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);

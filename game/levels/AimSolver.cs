@@ -3,7 +3,8 @@ using Engine;
 /// <summary>
 /// Finds a winning aim for a level by playing it headless: a coarse sweep of headings (then of a few
 /// pitches if no heading wins), then a finer look around the widest winning run, whose middle is the most
-/// forgiving aim. Every probe is a full headless play with the same drag the player makes.
+/// forgiving aim and whose width is the level's winning window. It also plays the start aim (a release
+/// without a drag), which must not win. Every probe is a full headless play with the same drag the player makes.
 /// </summary>
 public static class AimSolver
 {
@@ -12,9 +13,13 @@ public static class AimSolver
 
     private static readonly float[] Pitches = [0f, 3f, -3f, 6f];
 
-    /// <summary>A winning aim with the width of its winning run of headings, or null if none was found.</summary>
-    public static (AimTurn Aim, float From, float To)? Solve(LevelFile level, Action<string>? progress = null)
+    /// <summary>The aim of a release without a drag.</summary>
+    public static readonly AimTurn StartAim = new(0f, 0f);
+
+    /// <summary>A winning aim with its winning run of headings, or null if none was found.</summary>
+    public static AimSolution? Solve(LevelFile level, Action<string>? progress = null)
     {
+        bool startAimWins = Wins(level, StartAim, quick: false);
         foreach (float pitch in Pitches)
         {
             var wins = new List<float>();
@@ -49,7 +54,7 @@ public static class AimSolver
             var aim = new AimTurn(middle, pitch);
             if (Wins(level, aim, quick: false))
             {
-                return (aim, fineFrom, fineTo);
+                return new AimSolution(aim, fineFrom, fineTo, startAimWins);
             }
         }
 

@@ -90,7 +90,7 @@ public static class GameScene
         var cam = camera.AddComponent<Camera>();
         camera.AddComponent<CameraShake>();
         cam.FieldOfView = 55f;
-        cam.ClearColor = new Color(0.56f, 0.78f, 0.98f);
+        cam.ClearColor = LevelCamera.DefaultSky;
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);

@@ -14,8 +14,23 @@ public sealed class AimSolverTests
 
         Assert.NotNull(found);
         Assert.InRange(found.Value.Aim.Yaw, found.Value.From, found.Value.To);
+        Assert.Equal(found.Value.To - found.Value.From, found.Value.Window);
+        Assert.InRange(found.Value.Window, AimSolver.FineStep, 30f);
+        Assert.False(found.Value.StartAimWins);
         Assert.True(AimSolver.Wins(level, found.Value.Aim, quick: false));
         Assert.False(AimSolver.Wins(level, new AimTurn(0f, 0f), quick: true));
+    }
+
+    [Fact]
+    public void Solve_ReportsAStartAimThatWins_ForAGunmanStraightAhead()
+    {
+        LevelFile level = TestLevels.Parse(TestLevels.Json("{\"template\": \"enemy\", \"position\": [0, 0, 0.5]}", maxLength: 10f));
+
+        var found = AimSolver.Solve(level);
+
+        Assert.NotNull(found);
+        Assert.True(found.Value.StartAimWins);
+        Assert.InRange(0f, found.Value.From, found.Value.To);
     }
 
     [Theory]

@@ -34,6 +34,18 @@ public sealed class CatalogueReplayTests
         Assert.True(outcome.Result == LevelResult.Won, $"{file}: {outcome.Result} with {outcome.EnemiesLeft} enemies left after {outcome.Frames} frames");
     }
 
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void StartAim_ReleasedWithoutADrag_DoesNotWin(string file)
+    {
+        LevelFile level = Read(file);
+        using var engine = new GameEngine();
+
+        LevelOutcome outcome = LevelPlayback.Play(engine.Run, level, AimSolver.StartAim);
+
+        Assert.True(outcome.Result != LevelResult.Won, $"{file}: won by a tap");
+    }
+
     /// <summary>
     /// Drags that once tilted the aim over a wall or into the floor (the hero fell for ever), drags far out
     /// of the window, and stored angles far out of range: every one of them ends the level.

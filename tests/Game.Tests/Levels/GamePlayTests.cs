@@ -64,7 +64,7 @@ public sealed class GamePlayTests : IDisposable
         run.Frame();
         run.PointerRelease(next);
         LevelController second = Playing(scene);
-        Assert.Equal("Three in a Row", scene.GameController.CurrentSession!.LevelAsset.Name);
+        Assert.Equal("Twin Kegs", scene.GameController.CurrentSession!.LevelAsset.Name);
         Assert.NotSame(first, second);
         Assert.Equal(1f, Time.Scale);
     }
