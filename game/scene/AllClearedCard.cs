@@ -75,12 +75,12 @@ public class AllClearedCard : Component
         switch (controller.CurrentState)
         {
             case StateGameController.State.GameEnded:
-                lastLevelWon = session.LevelController.IsVictory() && index == storage.levelAssets.Count - 1;
+                lastLevelWon = session.LevelController.IsVictory() && !AnyPlayable(storage, index + 1, storage.levelAssets.Count);
                 restarting = false;
                 break;
             case StateGameController.State.Playing:
                 lastLevelWon = false;
-                if (restarting && index == 0)
+                if (restarting && index >= 0 && !AnyPlayable(storage, 0, index))
                 {
                     Show();
                 }
@@ -88,6 +88,20 @@ public class AllClearedCard : Component
                 restarting = false;
                 break;
         }
+    }
+
+    // Slots whose level could not be read are skipped in play, so "last" and "first" mean playable ones.
+    private static bool AnyPlayable(LevelStorage storage, int from, int to)
+    {
+        for (int i = Math.Max(from, 0); i < to; i++)
+        {
+            if (storage.levelAssets[i].IsPlayable)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Show()

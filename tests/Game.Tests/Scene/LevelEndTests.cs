@@ -138,6 +138,25 @@ public sealed class LevelEndTests : IDisposable
     }
 
     [Fact]
+    public void NextAfterTheLastPlayableLevel_ShowsTheCard_WhenTheCatalogueEndsAndStartsWithUnplayableSlots()
+    {
+        LevelStorage storage = PlaceholderLevels.CreateCatalogue(0.5f);
+        storage.levelAssets.Insert(0, new UnplayableLevelAsset(1));
+        storage.levelAssets.Add(new UnplayableLevelAsset(storage.levelAssets.Count + 1));
+        StoredSettings.SetInt(StateGameController.AchievedLevelKey, 3);
+        GameSceneObjects scene = GameScene.Build(storage);
+        AllClearedCard card = Card(scene);
+        RunUntil(scene, GameState.GameEnded);
+        run.RunSeconds(1.5f);
+
+        Tap(scene.GameOver.nextButton!);
+        RunUntil(scene, GameState.Playing);
+
+        Assert.Equal(1, storage.GetLevelIndex(scene.GameController.CurrentSession!.LevelAsset));
+        Assert.True(card.IsShown);
+    }
+
+    [Fact]
     public void ReplayOfTheLastLevel_AndNextAfterAnEarlierLevel_ShowNoCard()
     {
         GameSceneObjects scene = Build(first: 3);
