@@ -39,7 +39,7 @@ internal sealed partial class PhysicsWorld
         overlappingPairs.Clear();
         narrowPhaseDone = false;
         world.DynamicTree.EnumerateOverlaps(collectPair!, false);
-        overlappingPairs.Sort(OrderedPair.Comparer);
+        overlappingPairs.Sort(OrderedPair.Comparison);
         for (int i = 0; i < overlappingPairs.Count; i++)
         {
             narrowPhase!(overlappingPairs[i].A, overlappingPairs[i].B);
@@ -48,10 +48,14 @@ internal sealed partial class PhysicsWorld
         narrowPhaseDone = true;
     }
 
+    // Sorting through an IComparer makes a new delegate on every call; the trigger pass sorts for every
+    // trigger in every step, so it sorts through one kept delegate (the same order, without the garbage).
+    private static readonly Comparison<IDynamicTreeProxy> ByCreation = ProxyComparer.Instance.Compare;
+
     /// <summary>Puts tree-query results in the colliders' creation order.</summary>
     private static void SortByCreation(List<IDynamicTreeProxy> proxies)
     {
-        if (proxies.Count > 1) proxies.Sort(ProxyComparer.Instance);
+        if (proxies.Count > 1) proxies.Sort(ByCreation!);
     }
 
     /// <summary>A proxy's place in creation order: its collider's id, then the shape's place in the collider.</summary>
@@ -67,8 +71,8 @@ internal sealed partial class PhysicsWorld
 
     private readonly record struct OrderedPair(long First, long Second, IDynamicTreeProxy A, IDynamicTreeProxy B)
     {
-        public static readonly IComparer<OrderedPair> Comparer = Comparer<OrderedPair>.Create(static (x, y) =>
-            x.First != y.First ? x.First.CompareTo(y.First) : x.Second.CompareTo(y.Second));
+        public static readonly Comparison<OrderedPair> Comparison = static (x, y) =>
+            x.First != y.First ? x.First.CompareTo(y.First) : x.Second.CompareTo(y.Second);
 
         public static OrderedPair Of(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
