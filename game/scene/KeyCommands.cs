@@ -56,15 +56,29 @@ public sealed class KeyCommands : Component
     {
         var game = gameController!;
         if (game.CurrentSession is not { } session) return;
-        if (game.CurrentState == GameState.Pause) game.Resume();
+        // A start that replaces a running level keeps the state at Playing, and nobody would hear that a
+        // level started (no analytics). In the pause state while the replay loads, the game enters Playing
+        // anew once it has, as it does from the game-over panel; clocks run and the overlay stays hidden
+        // meanwhile, as for any level being loaded.
+        if (game.CurrentState == GameState.Playing)
+        {
+            replayLoading = true;
+            game.Pause();
+        }
+
+        replayLoading = game.CurrentState == GameState.Pause;
+        FollowState();
         game.StartLevel(session.LevelAsset);
     }
+
+    private bool replayLoading;
 
     // The pause follows the game state, whoever asked for it (this key, a button, the host).
     private void FollowState()
     {
         bool paused = gameController!.CurrentState == GameState.Pause;
-        Application.Paused = paused;
-        pauseOverlay?.SetActive(paused);
+        if (!paused) replayLoading = false;
+        Application.Paused = paused && !replayLoading;
+        pauseOverlay?.SetActive(paused && !replayLoading);
     }
 }

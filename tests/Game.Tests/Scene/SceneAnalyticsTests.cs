@@ -44,4 +44,40 @@ public sealed class SceneAnalyticsTests : IDisposable
         Assert.True(scene.GameController.CurrentSession!.LevelController.IsVictory());
         Assert.Contains("\"name\":\"fb_mobile_level_achieved\"", log);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReplayDuringPlay_RecordsLevelStartedAndProgressionAgain(bool fromPause)
+    {
+        var scene = GameScene.Build(PlaceholderLevels.CreateCatalogue(secondsPerLevel: 5f));
+        Assert.True(run.RunUntil(() => scene.GameController.CurrentState == GameState.Playing, 200));
+        GameSession first = scene.GameController.CurrentSession!;
+        run.RunFrames(10);
+        if (fromPause)
+        {
+            run.TapKey(Key.Escape);
+            Assert.Equal(GameState.Pause, scene.GameController.CurrentState);
+        }
+
+        run.TapKey(Key.R);
+        Assert.True(run.RunUntil(() => scene.GameController.CurrentSession != first && scene.GameController.CurrentState == GameState.Playing, 200));
+        run.RunFrames(3);
+
+        // One start for the first play and one for the replay, from every service.
+        string log = File.ReadAllText(events.FilePath);
+        Assert.Equal(2, Count(log, "\"name\":\"level_started\""));
+        Assert.Equal(2, Count(log, "Level_0"));
+    }
+
+    private static int Count(string text, string part)
+    {
+        int count = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
+    }
 }
