@@ -28,9 +28,7 @@ internal sealed class CollectorSender : IDisposable
         this.options = options;
         this.warn = warn;
         describedAddress = ServiceAddress.Describe(address.ToString());
-        // Redirects are not followed: a loopback collector must not be able to bounce events to plain HTTP
-        // elsewhere.
-        client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false })
+        client = new HttpClient(ServiceAddress.Handler(address))
         {
             Timeout = options.RequestTimeout,
         };

@@ -50,8 +50,7 @@ public sealed class RemoteSettingsService : IDisposable
             (address, filePath, sourceDescription) = ClassifySource(source);
         if (address is not null)
         {
-            // Redirects are not followed, so a loopback address cannot bounce the fetch to plain HTTP elsewhere.
-            client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = options.RequestTimeout };
+            client = new HttpClient(ServiceAddress.Handler(address)) { Timeout = options.RequestTimeout };
         }
         LoadCache();
     }

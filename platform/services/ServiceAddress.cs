@@ -45,6 +45,18 @@ internal static class ServiceAddress
         return uri.Scheme + "://" + uri.Authority + uri.AbsolutePath;
     }
 
+    /// <summary>
+    /// The HTTP handler for talking to <paramref name="address"/>: redirects are not followed (a loopback
+    /// address must not bounce a request to plain HTTP elsewhere), and a loopback address is reached directly,
+    /// never through a proxy from the environment (HTTP_PROXY, ALL_PROXY): the proxy would receive the
+    /// events, and the key, in plain text.
+    /// </summary>
+    public static SocketsHttpHandler Handler(Uri address) => new()
+    {
+        AllowAutoRedirect = false,
+        UseProxy = !IsLoopback(address),
+    };
+
     private static bool IsLoopback(Uri uri)
     {
         if (string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase))
