@@ -6,6 +6,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Commands = new()
     {
         ["services"] = ServicesBench.Run,
+        ["eventlog"] = EventLogBench.Run,
         ["slice"] = SlicingBench.Run,
         ["frame"] = FrameBench.Run,
         ["routines"] = RoutineBench.Run,

@@ -95,7 +95,7 @@ internal sealed class CollectorSender : IDisposable
                     // next run not sending these again.
                     // Without an open file the positions mean nothing (another run may own the file).
                     if (file is { IsOpen: true })
-                        file.StoreSentOffset(batch[^1].EndOffset);
+                        file.StoreSentPosition(batch[^1].Segment, batch[^1].EndOffset);
                     outbox.RemoveOldest(batch.Count);
                     delay = options.InitialRetryDelay;
                     inFailureStreak = false;

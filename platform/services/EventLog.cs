@@ -1,21 +1,23 @@
 namespace Services;
 
 /// <summary>
-/// The durable record of every analytics event, shared by the analytics services of one run: an append-only
-/// JSON Lines file in <c>&lt;data folder&gt;/analytics/events.jsonl</c>, one object per event (id, time,
-/// session, service, name, optional value, parameters). When a collector address is configured, a
-/// background sender posts the events in batches; events not yet acknowledged survive restarts.
+/// The durable record of every analytics event, shared by the analytics services of one run: JSON Lines in
+/// <c>&lt;data folder&gt;/analytics/events.jsonl</c>, one object per event (id, time, session, service, name,
+/// optional value, parameters), sealed into numbered segments as it fills. When a collector address is
+/// configured, a background sender posts the events in batches; events not yet acknowledged survive
+/// restarts, and segments the collector has acknowledged are removed.
 /// </summary>
 /// <remarks>
-/// <see cref="Append"/> is what the game thread pays: one serialisation, one buffered file write and an
-/// in-memory queue entry. All network work happens on a worker, so a slow or absent collector never delays a
-/// frame.
+/// <see cref="Append"/> is what the game thread pays: one serialisation and a queue entry. The file is
+/// written on a writer thread and all network work happens on the sender's, so neither a slow disk nor a
+/// slow or absent collector delays a frame.
 /// </remarks>
 public sealed class EventLog : IDisposable
 {
     private readonly object writeGate = new();
     private readonly EventLogFile file;
     private readonly EventOutbox outbox;
+    private readonly EventFileWriter writer;
     private readonly CollectorSender? sender;
     private readonly Action<string> warn;
     private bool disposed;
@@ -29,22 +31,21 @@ public sealed class EventLog : IDisposable
         SessionId = Guid.NewGuid().ToString("N");
         string path = System.IO.Path.Combine(options.DataDirectory, "analytics", "events.jsonl");
 
-        var unsent = new List<PendingEvent>();
-        file = EventLogFile.Open(path, warn, unsent);
-
         string? address = options.Collector?.Address;
-        if (string.IsNullOrWhiteSpace(address))
-        {
-            outbox = new EventOutbox([]);
-            return;
-        }
-        outbox = new EventOutbox(unsent);
-        if (!ServiceAddress.TryParse(address, out var uri, out string? problem))
-        {
-            warn($"Analytics collector address {ServiceAddress.Describe(address)} refused: {problem}. Events are only recorded in {path}.");
-            return;
-        }
-        sender = new CollectorSender(outbox, file, uri!, options.Collector!, warn);
+        Uri? uri = null;
+        string? problem = null;
+        bool configured = !string.IsNullOrWhiteSpace(address);
+        bool accepted = configured && ServiceAddress.TryParse(address!, out uri, out problem);
+
+        // Unsent events are only read when someone sends them: without a collector the file is the whole record.
+        var unsent = configured ? new List<PendingEvent>() : null;
+        file = EventLogFile.Open(path, options.SegmentBytes, warn, unsent);
+        outbox = new EventOutbox(unsent ?? []);
+        if (configured && !accepted)
+            warn($"Analytics collector address {ServiceAddress.Describe(address!)} refused: {problem}. Events are only recorded in {path}.");
+        if (accepted)
+            sender = new CollectorSender(outbox, file, uri!, options.Collector!, warn);
+        writer = new EventFileWriter(file, sender is null ? null : outbox);
     }
 
     /// <summary>Path of the event file.</summary>
@@ -60,7 +61,7 @@ public sealed class EventLog : IDisposable
     /// Events recorded (in this run or earlier ones) and not yet acknowledged by the collector; 0 when
     /// nothing is being sent.
     /// </summary>
-    public int UnsentCount => sender is null ? 0 : outbox.Count;
+    public int UnsentCount => sender is null ? 0 : outbox.Count + writer.Waiting;
 
     /// <summary>
     /// Records one event and queues it for the collector; returns at once. Safe from any thread.
@@ -85,22 +86,32 @@ public sealed class EventLog : IDisposable
                 lateAppendReported = true;
                 return null;
             }
-            file.Append(line);
-            // Only queued for sending when someone sends: without a collector the file is the whole record.
-            if (sender is not null)
-                outbox.Add(new PendingEvent(line, file.Length));
+            writer.Enqueue(line);
         }
         return id;
     }
 
     /// <summary>
-    /// Waits until the collector has acknowledged every recorded event, or the timeout passes. Returns true
-    /// when nothing is left to send (always, without a collector). For tests and orderly shutdown; never call
-    /// it from a frame.
+    /// Waits until every recorded event is written to the file, then until the collector has acknowledged
+    /// every one or <paramref name="timeout"/> passes. Returns true when nothing is left to write or send
+    /// (without a collector: once written). Writing goes to a local disk and takes moments: it is waited
+    /// for beyond the timeout, up to five seconds more. For tests and orderly shutdown; never call it from
+    /// a frame.
     /// </summary>
-    public bool Flush(TimeSpan timeout) => sender is null || outbox.WaitEmpty(timeout);
+    public bool Flush(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        if (!writer.WaitWritten(timeout + WriteGrace))
+            return false;
+        if (sender is null)
+            return true;
+        var remaining = deadline - DateTime.UtcNow;
+        return outbox.WaitEmpty(remaining > TimeSpan.Zero ? remaining : TimeSpan.Zero);
+    }
 
-    /// <summary>Stops the sender (unsent events stay in the file for the next run) and closes the file.</summary>
+    private static readonly TimeSpan WriteGrace = TimeSpan.FromSeconds(5);
+
+    /// <summary>Writes what is queued, stops the sender (unsent events stay in the file for the next run) and closes the file.</summary>
     public void Dispose()
     {
         lock (writeGate)
@@ -109,6 +120,7 @@ public sealed class EventLog : IDisposable
                 return;
             disposed = true;
         }
+        writer.Dispose();
         sender?.Dispose();
         file.Dispose();
     }

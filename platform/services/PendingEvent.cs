@@ -1,7 +1,7 @@
 namespace Services;
 
 /// <summary>
-/// An event not yet acknowledged by the collector: its JSON line, and the event file's length once the
-/// line was written there (the sent position to store once it is acknowledged).
+/// An event not yet acknowledged by the collector: its JSON line, and where the log stood once the line was
+/// written (the segment's number and its length then): the sent position to store once it is acknowledged.
 /// </summary>
-internal readonly record struct PendingEvent(byte[] Line, long EndOffset);
+internal readonly record struct PendingEvent(byte[] Line, long Segment, long EndOffset);

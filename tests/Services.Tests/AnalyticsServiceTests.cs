@@ -17,7 +17,12 @@ public sealed class AnalyticsServiceTests : IDisposable
         data.Dispose();
     }
 
-    private List<System.Text.Json.JsonElement> Records() => EventFileReader.ReadFile(data.EventFile);
+    private List<System.Text.Json.JsonElement> Records()
+    {
+        // Events are written on the log's own thread: wait for it before reading the file.
+        log.Flush(TimeSpan.Zero);
+        return EventFileReader.ReadFile(data.EventFile);
+    }
 
     [Fact]
     public void Initialize_CompletesOnlyWhenTheDispatcherRunsIt()

@@ -36,6 +36,7 @@ public sealed class SceneAnalyticsTests : IDisposable
         Assert.NotNull(AnalyticsManager.Instance);
         Assert.True(run.RunUntil(() => scene.GameController.CurrentState == GameState.GameEnded, 2000));
         run.RunFrames(3);
+        events.Flush(TimeSpan.Zero);
         string log = File.ReadAllText(events.FilePath);
         Assert.Contains("\"name\":\"level_started\"", log);
         Assert.Contains("\"fb_level\":0", log);
@@ -65,6 +66,7 @@ public sealed class SceneAnalyticsTests : IDisposable
         run.RunFrames(3);
 
         // One start for the first play and one for the replay, from every service.
+        events.Flush(TimeSpan.Zero);
         string log = File.ReadAllText(events.FilePath);
         Assert.Equal(2, Count(log, "\"name\":\"level_started\""));
         Assert.Equal(2, Count(log, "Level_0"));

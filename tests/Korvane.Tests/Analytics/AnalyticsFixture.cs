@@ -55,6 +55,8 @@ internal sealed class AnalyticsFixture : IDisposable
     public List<(string Name, string Parameters)> Recorded(string service)
     {
         var list = new List<(string, string)>();
+        // Events are written on the log's own thread: wait for it before reading the file.
+        Events.Flush(TimeSpan.Zero);
         foreach (var line in File.ReadAllLines(Events.FilePath))
         {
             using var doc = JsonDocument.Parse(line);
