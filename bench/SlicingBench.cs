@@ -19,6 +19,7 @@ public static class SlicingBench
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--large")) return Large(args.Contains("--child"));
         Measure("UV sphere 32x32", Sphere(1f, 32, 32), Planes);
         Measure("torus 48x21", Torus(1f, 0.35f, 48, 21), Planes);
         Measure("baked gunman, aiming", BakedGunman(), BodyPlanes);
@@ -66,6 +67,57 @@ public static class SlicingBench
         var capped = Run(slicer, mesh, planes, fill: true);
         Console.WriteLine($"  split only      {split.Ms:F4} ms/slice  {split.Bytes / 1024.0:F1} KiB/slice");
         Console.WriteLine($"  split + capping {capped.Ms:F4} ms/slice  {capped.Bytes / 1024.0:F1} KiB/slice  (x{capped.Ms / split.Ms:F2} of split)");
+    }
+
+    /// <summary>
+    /// --large: cuts of a flat-shaded 8,192-triangle sphere (three vertices of its own per triangle, as
+    /// low-poly art is made), whose output arrays pass the runtime's large-object size, in fresh processes
+    /// with the game's garbage-collector settings and with the runtime's defaults: full collections and time.
+    /// </summary>
+    private static int Large(bool child)
+    {
+        if (child)
+        {
+            var mesh = Unwelded(Sphere(1f, 64, 64));
+            var slicer = new MeshSlicer();
+            for (int i = 0; i < 50; i++) Cut(slicer, mesh, Planes[i % Planes.Length], true);
+            int fullBefore = GC.CollectionCount(2), anyBefore = GC.CollectionCount(0);
+            var watch = Stopwatch.StartNew();
+            const int cuts = 400;
+            for (int i = 0; i < cuts; i++) Cut(slicer, mesh, Planes[i % Planes.Length], true);
+            double ms = watch.Elapsed.TotalMilliseconds / cuts;
+            var probe = slicer.Slice(mesh, Planes[0].Point, Planes[0].Normal)!;
+            Console.WriteLine($"  {mesh.TriangleCount} triangles, {mesh.VertexCount} vertices, output ~{(MeshBytes(probe.UpperHull) + MeshBytes(probe.LowerHull)) / 1024.0:F0} KiB a cut: " +
+                $"{ms:F3} ms/cut, {GC.CollectionCount(2) - fullBefore} full and {GC.CollectionCount(0) - anyBefore} collections in all over {cuts} cuts");
+            return 0;
+        }
+
+        foreach (var (label, threshold) in new[] { ("the game's settings", (string?)null), ("the runtime's default large-object size (85,000 bytes)", "0x14C08") })
+        {
+            Console.WriteLine($"slice, flat-shaded sphere, {label}:");
+            (int exit, string output) = BenchProcess.Run(["slice", "--large", "--child"], new Dictionary<string, string?> { ["DOTNET_GCLOHThreshold"] = threshold });
+            Console.Write(output);
+            if (exit != 0) return exit;
+        }
+        return 0;
+    }
+
+    private static Mesh Unwelded(Mesh mesh)
+    {
+        var source = mesh.GetTriangles(0);
+        var vertices = new Vector3[source.Length];
+        var uvs = new Vector2[source.Length];
+        var triangles = new int[source.Length];
+        for (int i = 0; i < source.Length; i++)
+        {
+            vertices[i] = mesh.Vertices[source[i]];
+            uvs[i] = mesh.Uvs[source[i]];
+            triangles[i] = i;
+        }
+        var flat = new Mesh { Name = "flat sphere", Vertices = vertices, Uvs = uvs };
+        flat.SetTriangles(0, triangles);
+        flat.RecalculateNormals();
+        return flat;
     }
 
     /// <summary>Least time of several rounds (the machine is shared; the minimum is the stable figure).</summary>

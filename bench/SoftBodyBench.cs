@@ -7,7 +7,7 @@ namespace Bench;
 
 /// <summary>
 /// <c>softbody</c>: blueprint generation for a ~1,000-triangle half with the enemy halves' settings, then the
-/// solver step for 12 halves dropped in a heap on a floor (falling and colliding, then resting), with
+/// solver step for 4, 12, 48 and 96 halves (--halves N,N,...) dropped in a heap on a floor (falling and colliding, then resting), with
 /// self-collisions on: time per step, particles per microsecond on one core, managed bytes per step; and
 /// the skin's per-frame deformation of one half.
 /// </summary>
@@ -55,13 +55,48 @@ public static class SoftBodyBench
                 $"{blueprint!.ParticleCount} particles, {blueprint.ClusterCount} clusters");
         }
 
-        var solver = new SoftBodySolver { Collisions = new FloorWorld() };
+        SoftBodySolver? solver = null;
+        foreach (int count in HalfCounts(args))
+        {
+            solver = Heap(blueprints, count);
+        }
+
+        ThroughPhysicsWorld(blueprints);
+
+        var first = solver!.Bodies[0];
+        var skin = new SoftBodySkin(first, first.Blueprint.InputMesh!);
+        skin.BindImmediately();
+        var vertices = new Vector3[skin.VertexCount];
+        var normals = new Vector3[skin.VertexCount];
+        var skinWarm = Stopwatch.StartNew();
+        while (skinWarm.ElapsedMilliseconds < 1000) skin.Deform(Matrix4x4.Identity, vertices, normals);
+        double ns = BenchClock.NanosecondsPer(2000, () => skin.Deform(Matrix4x4.Identity, vertices, normals));
+        double bytes = BenchClock.BytesPer(2000, () => skin.Deform(Matrix4x4.Identity, vertices, normals));
+        Console.WriteLine($"skin deform, one half ({skin.VertexCount} vertices): {ns / 1000:F1} µs/frame, {bytes:F0} B/frame; binding takes {skin.StepsToBind} steps");
+        return 0;
+    }
+
+    /// <summary>The heap sizes to run: --halves N,N,... (default 4, 12, 48 and 96).</summary>
+    private static int[] HalfCounts(string[] args)
+    {
+        int at = Array.IndexOf(args, "--halves");
+        if (at < 0 || at + 1 >= args.Length) return [4, 12, 48, 96];
+        return args[at + 1].Split(',').Select(int.Parse).Where(n => n > 0).ToArray();
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> halves dropped in a loose heap (rows of four whose neighbours overlap in
+    /// footprint, every other one higher up), timed falling, landing and resting.
+    /// </summary>
+    private static SoftBodySolver Heap(List<SoftBodySurfaceBlueprint> blueprints, int count)
+    {
+        // The walls close round the heap: three rows deep as with 12 halves, longer with more.
+        var solver = new SoftBodySolver { Collisions = new FloorWorld(3f + Math.Max(0, (count - 1) / 4 - 2) * 0.7f) };
         int particles = 0;
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < count; i++)
         {
             var blueprint = blueprints[i % blueprints.Count].Copy();
-            // A loose heap: a 4 × 3 grid whose neighbours overlap in footprint, every other one higher up.
-            var position = new Vector3((i % 4) * 0.75f, 0.05f + (i % 2) * 0.9f + (i / 4) * 0.3f, (i / 4) * 0.7f);
+            var position = new Vector3((i % 4) * 0.75f, 0.05f + (i % 2) * 0.9f + (i / 4 % 3) * 0.3f, (i / 4) * 0.7f);
             var body = new ParticleSoftBody(blueprint, position, Quaternion.CreateFromYawPitchRoll(i * 0.7f, 0.2f * (i % 3), 0), Vector3.One)
             {
                 DeformationResistance = 0.3f,
@@ -71,7 +106,7 @@ public static class SoftBodyBench
             solver.Add(body);
             particles += body.ParticleCount;
         }
-        Console.WriteLine($"12 halves, {particles} particles, {solver.Substeps} substeps");
+        Console.WriteLine($"{count} halves, {particles} particles, {solver.Substeps} substeps");
 
         // Falling and colliding: the first second of the drop. A throwaway copy runs first, long enough for the
         // JIT's tiered compilation to replace the first-pass code (it waits ~100 ms before recompiling).
@@ -85,20 +120,7 @@ public static class SoftBodyBench
         Report("landing (steps 52-151)", solver, particles, 100);
         for (int i = 0; i < 249; i++) solver.Step(Step);
         Report("resting (steps 401-900)", solver, particles, 500);
-
-        ThroughPhysicsWorld(blueprints);
-
-        var first = solver.Bodies[0];
-        var skin = new SoftBodySkin(first, first.Blueprint.InputMesh!);
-        skin.BindImmediately();
-        var vertices = new Vector3[skin.VertexCount];
-        var normals = new Vector3[skin.VertexCount];
-        var skinWarm = Stopwatch.StartNew();
-        while (skinWarm.ElapsedMilliseconds < 1000) skin.Deform(Matrix4x4.Identity, vertices, normals);
-        double ns = BenchClock.NanosecondsPer(2000, () => skin.Deform(Matrix4x4.Identity, vertices, normals));
-        double bytes = BenchClock.BytesPer(2000, () => skin.Deform(Matrix4x4.Identity, vertices, normals));
-        Console.WriteLine($"skin deform, one half ({skin.VertexCount} vertices): {ns / 1000:F1} µs/frame, {bytes:F0} B/frame; binding takes {skin.StepsToBind} steps");
-        return 0;
+        return solver;
     }
 
     /// <summary>Times <paramref name="steps"/> steps in batches of ten and reports the median batch (the machine is shared).</summary>
@@ -161,15 +183,16 @@ public static class SoftBodyBench
     }
 
     /// <summary>A floor plane at y = 0 and four walls around the heap.</summary>
-    private sealed class FloorWorld : ISoftBodyCollisionWorld
+    /// <summary>A floor with four walls round it, the far one at <paramref name="backWall"/> along z.</summary>
+    private sealed class FloorWorld(float backWall) : ISoftBodyCollisionWorld
     {
-        private static readonly (Vector3 Point, Vector3 Normal)[] Planes =
+        private readonly (Vector3 Point, Vector3 Normal)[] Planes =
         [
             (Vector3.Zero, Vector3.UnitY),
             (new Vector3(-1.5f, 0, 0), Vector3.UnitX),
             (new Vector3(3.5f, 0, 0), -Vector3.UnitX),
             (new Vector3(0, 0, -1.5f), Vector3.UnitZ),
-            (new Vector3(0, 0, 3f), -Vector3.UnitZ),
+            (new Vector3(0, 0, backWall), -Vector3.UnitZ),
         ];
 
         public int QuerySphere(Vector3 center, float radius, int layer, Span<SoftBodyContact> contacts)

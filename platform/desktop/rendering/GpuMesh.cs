@@ -7,7 +7,9 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// One engine mesh on the GPU: a vertex array with positions, UVs, normals, colours and welded normals
 /// (in the tangent slot, for the outline hull), and one index buffer holding every sub-mesh back to back.
-/// Buffers are updated in place while the vertex and index counts stay the same, and rebuilt otherwise.
+/// Buffers are updated in place while the vertex and index counts stay the same, and rebuilt otherwise;
+/// a new pose (see <see cref="EngineMesh.ShapeVersion"/>) updates only the positions, the normals and the
+/// welded normals, with the triangles, UVs and colours left as they were uploaded and checked.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -22,6 +24,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     private int uploadedVertexCount = -1;
     private int uploadedIndexCount = -1;
     private int uploads;
+    private int shapeVersion = int.MinValue;
 
     public int Version { get; private set; } = int.MinValue;
 
@@ -42,6 +45,12 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         if (source.Version == Version && IsUploaded) return true;
         Version = source.Version;
+        if (IsUploaded && source.ShapeVersion == shapeVersion && source.VertexCount == uploadedVertexCount)
+        {
+            UpdatePose(source);
+            return true;
+        }
+        shapeVersion = source.ShapeVersion;
         if (!IsDrawable(source, out int indexCount))
         {
             // Never keep drawing an older shape of a mesh that can no longer be drawn.
@@ -94,6 +103,18 @@ internal sealed unsafe class GpuMesh : IDisposable
         return indexCount > 0;
     }
 
+    /// <summary>Positions, normals and welded normals of a new pose, into the buffers already on the GPU.</summary>
+    private void UpdatePose(EngineMesh source)
+    {
+        int n = source.VertexCount;
+        FillPositionsAndNormals(source);
+        FillWeldedNormals(n);
+        Rlgl.DisableVertexArray();
+        Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexVertices, mesh.Vertices, n * 12, 0);
+        Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexNormals, mesh.Normals, n * 12, 0);
+        Raylib.UpdateMeshBuffer(mesh, Raylib_cs.Mesh.VboIdIndexTangents, mesh.Tangents, n * 16, 0);
+    }
+
     private void Allocate(int vertexCount, int indexCount, int subMeshes)
     {
         mesh = default;
@@ -117,19 +138,11 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         int n = source.VertexCount;
         var positions = source.Vertices;
-        var normals = source.Normals;
         var uvs = source.Uvs;
         var colors = source.Colors;
+        FillPositionsAndNormals(source);
         for (int i = 0; i < n; i++)
         {
-            var p = positions[i];
-            mesh.Vertices[i * 3] = p.X;
-            mesh.Vertices[i * 3 + 1] = p.Y;
-            mesh.Vertices[i * 3 + 2] = p.Z;
-            var nm = normals.Length == n ? normals[i] : Vector3.UnitY;
-            mesh.Normals[i * 3] = nm.X;
-            mesh.Normals[i * 3 + 1] = nm.Y;
-            mesh.Normals[i * 3 + 2] = nm.Z;
             var uv = uvs.Length == n ? uvs[i] : Vector2.Zero;
             mesh.TexCoords[i * 2] = uv.X;
             mesh.TexCoords[i * 2 + 1] = uv.Y;
@@ -150,6 +163,24 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         if (!keepWelds) BuildWeldGroups(positions, n);
         FillWeldedNormals(n);
+    }
+
+    private void FillPositionsAndNormals(EngineMesh source)
+    {
+        int n = source.VertexCount;
+        var positions = source.Vertices;
+        var normals = source.Normals;
+        for (int i = 0; i < n; i++)
+        {
+            var p = positions[i];
+            mesh.Vertices[i * 3] = p.X;
+            mesh.Vertices[i * 3 + 1] = p.Y;
+            mesh.Vertices[i * 3 + 2] = p.Z;
+            var nm = normals.Length == n ? normals[i] : Vector3.UnitY;
+            mesh.Normals[i * 3] = nm.X;
+            mesh.Normals[i * 3 + 1] = nm.Y;
+            mesh.Normals[i * 3 + 2] = nm.Z;
+        }
     }
 
     /// <summary>Groups vertices that share a position, so split hard-edge normals can be averaged.</summary>

@@ -23,6 +23,12 @@ public sealed class Mesh : Asset
     /// <summary>Bumped on every change; backends compare it to decide whether to re-upload.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Bumped on every change except a new pose (positions and normals only, the vertex count kept): while
+    /// it stands still, a backend updates just the positions and normals and keeps UVs, colours and triangles.
+    /// </summary>
+    public int ShapeVersion { get; private set; }
+
     public Bounds Bounds { get; private set; }
 
     public Vector3[] Vertices { get => vertices; set { vertices = value; MarkChanged(); } }
@@ -78,15 +84,29 @@ public sealed class Mesh : Asset
     public void MarkChanged()
     {
         Version++;
+        ShapeVersion++;
+        RecalculateBounds();
+    }
+
+    /// <summary>
+    /// Records an in-place edit of positions and normals only (a new pose, a deformation), the vertex count
+    /// kept: bumps <see cref="Version"/> but not <see cref="ShapeVersion"/>, and recomputes the bounds.
+    /// </summary>
+    public void MarkPoseChanged()
+    {
+        Version++;
         RecalculateBounds();
     }
 
     /// <summary>
     /// Takes new positions and normals whose bounds the caller already has (a skinning pass computes them
     /// as it writes the positions): one version bump and no second pass over the vertices.
+    /// <paramref name="layoutChanged"/> says the triangles, UVs or colours were rewritten too (in place,
+    /// so no setter saw it).
     /// </summary>
-    internal void SetPose(Vector3[] newVertices, Vector3[] newNormals, Bounds bounds)
+    internal void SetPose(Vector3[] newVertices, Vector3[] newNormals, Bounds bounds, bool layoutChanged)
     {
+        if (layoutChanged || newVertices.Length != vertices.Length || newNormals.Length != normals.Length) ShapeVersion++;
         vertices = newVertices;
         normals = newNormals;
         Version++;

@@ -75,7 +75,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         bool layoutCurrent = ReferenceEquals(into, lastBakedInto) && into.Version == lastBakedIntoVersion
             && source.Version == lastBakedSourceVersion && ReferenceEquals(into.Vertices, positions);
         if (!layoutCurrent) CopyLayout(source, into);
-        into.SetPose(positions, normals, BoundsOf(positions));
+        into.SetPose(positions, normals, BoundsOf(positions), layoutChanged: !layoutCurrent);
         lastBakedInto = into;
         lastBakedIntoVersion = into.Version;
         lastBakedSourceVersion = source.Version;

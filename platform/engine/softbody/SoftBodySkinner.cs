@@ -121,7 +121,7 @@ public sealed class SoftBodySkinner : Component
         }
         var normals = deformed.Normals;
         skin.Deform(Transform.WorldToLocal, deformed.Vertices, normals.Length == deformed.VertexCount ? normals : default);
-        deformed.MarkChanged();
+        deformed.MarkPoseChanged();
         if (!ReferenceEquals(Renderer.SharedMesh, deformed)) Renderer.SharedMesh = deformed;
     }
 }

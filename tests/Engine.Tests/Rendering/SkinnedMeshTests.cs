@@ -47,6 +47,47 @@ public sealed class SkinnedMeshTests : IDisposable
     }
 
     [Fact]
+    public void NewPose_KeepsTheShapeVersion_SoOnlyPositionsAndNormalsAreResent()
+    {
+        var (renderer, _, upper) = MakeArm(Vector3.Zero);
+        Mesh posed = renderer.DrawMesh!;
+        int version = posed.Version, shape = posed.ShapeVersion;
+
+        upper.LocalRotation = Rotations.AngleAxis(45f, Vector3.UnitZ);
+        Assert.Same(posed, renderer.DrawMesh);
+        Assert.NotEqual(version, posed.Version);
+        Assert.Equal(shape, posed.ShapeVersion);
+
+        // An in-place edit of the source's layout reaches the posed mesh's triangles without a setter: the
+        // shape must move too, or a backend would keep the old triangles.
+        renderer.SharedMesh!.GetTriangles(0)[0] = 2;
+        renderer.SharedMesh.GetTriangles(0)[2] = 0;
+        renderer.SharedMesh.MarkChanged();
+        Assert.Equal([2, 1, 0], renderer.DrawMesh!.GetTriangles(0));
+        Assert.NotEqual(shape, posed.ShapeVersion);
+    }
+
+    [Theory]
+    [InlineData("pose", false)]
+    [InlineData("edit", true)]
+    [InlineData("uvs", true)]
+    [InlineData("triangles", true)]
+    public void MeshChanges_MoveTheShapeVersion_UnlessOnlyThePoseChanged(string change, bool shapeMoves)
+    {
+        var mesh = Primitives.Cube();
+        int version = mesh.Version, shape = mesh.ShapeVersion;
+        switch (change)
+        {
+            case "pose": mesh.MarkPoseChanged(); break;
+            case "edit": mesh.MarkChanged(); break;
+            case "uvs": mesh.Uvs = new Vector2[mesh.VertexCount]; break;
+            case "triangles": mesh.SetTriangles(0, mesh.GetTriangles(0)); break;
+        }
+        Assert.NotEqual(version, mesh.Version);
+        Assert.Equal(shapeMoves, shape != mesh.ShapeVersion);
+    }
+
+    [Fact]
     public void BakeMesh_FollowsABentElbow_InTheRenderersLocalSpace()
     {
         // The whole arm stands at x = 5: the baked mesh must not include that offset.
