@@ -24,12 +24,16 @@ public static class GameEntry
         return warmUp;
     }
 
-    /// <summary>Builds the first scene into the running engine: the game scene, playing the level catalogue.</summary>
+    /// <summary>
+    /// Builds the first scene into the running engine: the game scene, playing the level catalogue, with
+    /// the title screen over it when a window shows it.
+    /// </summary>
     public static void BuildScene()
     {
         Korvane.LevelStorage catalogue = preparedCatalogue?.Result ?? Catalogue();
         preparedCatalogue = null;
-        Engine.EngineHost.RequireCurrent().LoadScene("Game", () => GameScene.Build(catalogue));
+        bool openTitle = !Engine.Application.IsHeadless;
+        Engine.EngineHost.RequireCurrent().LoadScene("Game", () => GameScene.Build(catalogue, openTitle));
     }
 
     /// <summary>The catalogue the game plays: the level files listed in levels/catalogue.json.</summary>

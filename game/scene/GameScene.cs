@@ -24,8 +24,11 @@ public static class GameScene
     private static readonly Color Slate = new(0.13f, 0.15f, 0.22f, 0.97f);
     private static readonly Color OffGrey = new(0.42f, 0.44f, 0.5f);
 
-    /// <summary>Builds the scene; call once, outside a frame, with the catalogue to play.</summary>
-    public static GameSceneObjects Build(LevelStorage catalogue)
+    /// <summary>
+    /// Builds the scene; call once, outside a frame, with the catalogue to play. With
+    /// <paramref name="openTitle"/> the title screen lies over the first level until the player goes on.
+    /// </summary>
+    public static GameSceneObjects Build(LevelStorage catalogue, bool openTitle = false)
     {
         BuildCameraAndLight();
         GameSounds sounds = GameSounds.CreateAndRegister();
@@ -53,11 +56,18 @@ public static class GameScene
         var startUp = (StateBasedGameLoopManager)game.AddComponent(new StateBasedGameLoopManager { gameController = controller, stateUI = stateUI });
 
         AudioSource musicSource = BuildMusic(sounds);
-        (SceneObject pauseOverlay, Button resume, Button replayLevel) = BuildPauseOverlay(canvas.Transform);
-        var keys = (KeyCommands)game.AddComponent(new KeyCommands { gameController = controller, volume = volume, musicToggle = music, pauseOverlay = pauseOverlay });
+        (SceneObject pauseOverlay, Button resume, Button replayLevel, Button levelsButton, Button settingsMenuButton) = BuildPauseOverlay(canvas.Transform);
+        BuildAllClearedCard(canvas.Transform, controller, gameOver);
+        GameMenus.Parts menus = GameMenus.Build(canvas.Transform, game, controller, volume, openTitle);
+        var keys = (KeyCommands)game.AddComponent(new KeyCommands
+        {
+            gameController = controller, volume = volume, musicToggle = music, pauseOverlay = pauseOverlay, menus = menus.Navigator,
+        });
         resume.Clicked += keys.ResumeGame;
         replayLevel.Clicked += keys.ReplayLevel;
-        BuildAllClearedCard(canvas.Transform, controller, gameOver);
+        levelsButton.Clicked += () => menus.Navigator.Open(menus.Levels.SceneObject);
+        settingsMenuButton.Clicked += () => menus.Navigator.Open(menus.Settings.Screen.SceneObject);
+        menus.Settings.Controls.MusicChanged += on => music.SetIsOnWithoutNotify(on);
         game.AddComponent<PlaygroundDoor>();
 
         return new GameSceneObjects
@@ -79,6 +89,11 @@ public static class GameScene
             MusicToggle = music,
             EffectsToggle = effects,
             LevelLabel = levelLabel,
+            Menus = menus.Navigator,
+            TitleButtons = menus.TitleButtons,
+            LevelSelect = menus.Levels,
+            SettingsScreen = menus.Settings,
+            History = menus.History,
         };
     }
 
@@ -107,26 +122,28 @@ public static class GameScene
     }
 
     /// <summary>
-    /// A dim full-screen panel saying the game is paused, with Resume and Replay buttons so a mouse or touch
-    /// player needs no keyboard to go on; it takes every press while shown.
+    /// The pause card: a dim full-screen panel saying the game is paused, with Resume, Replay, Levels and
+    /// Settings, so a mouse or touch player needs no keyboard to go on; it takes every press while shown.
     /// </summary>
-    private static (SceneObject Panel, Button Resume, Button Replay) BuildPauseOverlay(Transform canvas)
+    private static (SceneObject Panel, Button Resume, Button Replay, Button Levels, Button Settings) BuildPauseOverlay(Transform canvas)
     {
         RectTransform panel = UIBuilder.Stretched("Pause Overlay", canvas);
         UIBuilder.Fill(panel, Smoke);
-        RectTransform titleRect = UIBuilder.Element("Paused", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(900f, 160f));
+        RectTransform titleRect = UIBuilder.Element("Paused", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(900f, 160f));
         Label title = titleRect.SceneObject.AddComponent<Label>();
         title.Text = "Paused";
         title.FontSize = 120f;
         title.Color = Card;
-        RectTransform hintRect = UIBuilder.Element("Hint", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 280f), new Vector2(900f, 80f));
+        RectTransform hintRect = UIBuilder.Element("Hint", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(900f, 80f));
         Label hint = hintRect.SceneObject.AddComponent<Label>();
         hint.Text = "Esc to resume, R to replay";
         hint.FontSize = 48f;
         hint.Color = Card;
-        Button resume = UIBuilder.Button("Resume", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(560f, 150f), Green, "Resume");
-        Button replay = UIBuilder.Button("Replay", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(560f, 150f), Orange, "Replay");
-        return (panel.SceneObject, resume, replay);
+        Button resume = UIBuilder.Button("Resume", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 190f), new Vector2(560f, 150f), Green, "Resume");
+        Button replay = UIBuilder.Button("Replay", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(560f, 150f), Orange, "Replay");
+        Button levels = UIBuilder.Button("Levels", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(560f, 150f), OffGrey, "Levels");
+        Button settings = UIBuilder.Button("Settings", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -380f), new Vector2(560f, 150f), OffGrey, "Settings");
+        return (panel.SceneObject, resume, replay, levels, settings);
     }
 
     /// <summary>

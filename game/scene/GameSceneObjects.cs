@@ -40,4 +40,14 @@ public sealed class GameSceneObjects
     public required Toggle EffectsToggle { get; init; }
 
     public required Label LevelLabel { get; init; }
+
+    public required MenuNavigator Menus { get; init; }
+
+    public required TitleScreen.Buttons TitleButtons { get; init; }
+
+    public required LevelSelect LevelSelect { get; init; }
+
+    public required SettingsScreen.Parts SettingsScreen { get; init; }
+
+    public required HistoryList History { get; init; }
 }

@@ -13,6 +13,9 @@ public sealed class KeyCommands : Component
     public Engine.UI.Toggle? musicToggle;
     public SceneObject? pauseOverlay;
 
+    /// <summary>The menus; while they have the keys, these keys are theirs. Optional.</summary>
+    public MenuNavigator? menus;
+
     protected override void OnCreate()
     {
         gameController!.StateChanged += FollowState;
@@ -28,6 +31,7 @@ public sealed class KeyCommands : Component
     protected override void OnFrame()
     {
         var game = gameController!;
+        if (menus is { OwnsKeys: true }) return;
         if (Input.GetKeyDown(Key.Escape))
         {
             if (game.CurrentState == GameState.Playing) game.Pause();

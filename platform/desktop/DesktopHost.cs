@@ -201,7 +201,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void FeedInput()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Application.Fullscreen = !Application.Fullscreen;
+        if (Application.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Input.FeedScreenSize(w, h);
         input.Feed(h);

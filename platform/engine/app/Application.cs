@@ -14,6 +14,9 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>Whether the window covers the screen (borderless); the host follows it, and F11 flips it. Default false.</summary>
+    public static bool Fullscreen { get; set; }
+
     /// <summary>
     /// While true, frames still run (input, UI, drawing) but the game's clocks stand still: scaled and
     /// real frame time are zero, so nothing timed moves and no physics step runs.
@@ -49,6 +52,7 @@ public static class Application
         TargetFrameRate = -1;
         VSyncCount = 1;
         QuitRequested = false;
+        Fullscreen = false;
         Paused = false;
         pausedWhileHidden = false;
         IsHeadless = true;

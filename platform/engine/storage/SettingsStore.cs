@@ -65,6 +65,23 @@ internal sealed class SettingsStore
         dirty = true;
     }
 
+    /// <summary>The int under <paramref name="key"/> in the file at <paramref name="path"/>, read only; null on any problem.</summary>
+    public static int? PeekInt(string path, string key)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path).AsMemory(), new JsonDocumentOptions { AllowTrailingCommas = false });
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("ints", out JsonElement ints) && ints.ValueKind == JsonValueKind.Object
+                && ints.TryGetProperty(key, out JsonElement value) && value.TryGetInt32(out int result) ? result : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Writes the file if anything changed since the last write.</summary>
     public void Flush()
     {

@@ -34,4 +34,11 @@ public static class StoredSettings
 
     /// <summary>The file the settings live in (null when kept in memory only).</summary>
     public static string? FilePath => S.FilePath;
+
+    /// <summary>
+    /// An int stored in the settings file of <paramref name="dataFolder"/>, read before any engine runs (the
+    /// window's options, say); null when the file, the key or a readable int is missing. Reads only: a
+    /// damaged file is left for the engine to set aside and report.
+    /// </summary>
+    public static int? PeekInt(string dataFolder, string key) => SettingsStore.PeekInt(System.IO.Path.Combine(dataFolder, FileName), key);
 }

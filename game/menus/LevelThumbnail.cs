@@ -1,0 +1,140 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>
+/// A small top-down picture of a level's arena, drawn from its level file: floor, walls, terminating
+/// walls and obstacles as their footprints (turned with them), enemies, explosives and the hero as dots,
+/// the aim's start direction as a short stroke. Drawn once per level file and kept.
+/// </summary>
+public static class LevelThumbnail
+{
+    public const int Width = 180;
+    public const int Height = 240;
+
+    private static readonly Color Background = new(0.14f, 0.16f, 0.24f);
+    private static readonly Color FloorColor = new(0.6f, 0.84f, 0.62f);
+    private static readonly Color WallColor = new(0.97f, 0.84f, 0.6f);
+    private static readonly Color TerminateColor = new(0.75f, 0.08f, 0.14f);
+    private static readonly Color ObstacleColor = new(0.55f, 0.66f, 0.95f);
+    private static readonly Color EnemyColor = new(0.9f, 0.15f, 0.2f);
+    private static readonly Color ExplosiveColor = new(1f, 0.6f, 0.1f);
+    private static readonly Color HeroColor = new(0.2f, 0.45f, 1f);
+
+    private static readonly Dictionary<LevelFile, Texture> Cache = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The picture of <paramref name="level"/>, drawn the first time it is asked for.</summary>
+    public static Texture For(LevelFile level)
+    {
+        if (Cache.TryGetValue(level, out Texture? cached)) return cached;
+        Texture picture = Draw(level);
+        Cache[level] = picture;
+        return picture;
+    }
+
+    public static Texture Draw(LevelFile level)
+    {
+        var picture = new Texture(Width, Height) { Name = level.Name + " thumbnail" };
+        Fill(picture, Background);
+        (Vector2 min, Vector2 max) = Extent(level);
+        float scale = MathF.Min((Width - 8) / (max.X - min.X), (Height - 8) / (max.Y - min.Y));
+        Vector2 centre = (min + max) / 2f;
+        Vector2 ToPixel(Vector3 world) => new(Width / 2f + (world.X - centre.X) * scale, Height / 2f - (world.Z - centre.Y) * scale);
+
+        foreach (string pass in new[] { AimContent.Floor, AimContent.Obstacle, AimContent.Wall, AimContent.TerminatingWall })
+        {
+            foreach (LevelObjectEntry entry in level.Objects)
+            {
+                if (entry.Template != pass) continue;
+                Vector3 size = entry.Size ?? Vector3.One;
+                Box(picture, ToPixel(entry.Position), size.X * scale / 2f, size.Z * scale / 2f, entry.Rotation.Y, SurfaceColor(pass));
+            }
+        }
+
+        float dot = MathF.Max(3f, 0.45f * scale);
+        foreach (LevelObjectEntry entry in level.Objects)
+        {
+            Color? color = entry.Template switch
+            {
+                EnemyTemplate.TemplateName => EnemyColor,
+                ExplosiveTemplate.TemplateName => ExplosiveColor,
+                AimContent.Hero => HeroColor,
+                _ => null,
+            };
+            if (color is { } c) Disc(picture, ToPixel(entry.Position), dot, c);
+        }
+
+        // The aim's start direction, a short stroke from the hero's spot.
+        float yaw = level.Aim.Yaw * Rotations.DegToRad;
+        Vector2 from = ToPixel(level.Aim.Position);
+        var along = new Vector2(MathF.Sin(yaw), -MathF.Cos(yaw));
+        for (float t = 0f; t < 3f * dot; t += 0.5f) Disc(picture, from + along * t, 1.2f, Color.White);
+
+        picture.MarkChanged();
+        return picture;
+    }
+
+    private static Color SurfaceColor(string template) => template switch
+    {
+        AimContent.Floor => FloorColor,
+        AimContent.Obstacle => ObstacleColor,
+        AimContent.TerminatingWall => TerminateColor,
+        _ => WallColor,
+    };
+
+    /// <summary>The arena's extent in x and z: every surface's footprint and every placed object, with a margin.</summary>
+    private static (Vector2 Min, Vector2 Max) Extent(LevelFile level)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (LevelObjectEntry entry in level.Objects)
+        {
+            Vector3 half = (entry.Size ?? Vector3.Zero) / 2f;
+            float reach = MathF.Max(half.X, half.Z);
+            var p = new Vector2(entry.Position.X, entry.Position.Z);
+            min = Vector2.Min(min, p - new Vector2(reach));
+            max = Vector2.Max(max, p + new Vector2(reach));
+        }
+        if (min.X > max.X) return (new Vector2(-5f), new Vector2(5f));
+        return (min - Vector2.One, max + Vector2.One);
+    }
+
+    private static void Fill(Texture picture, Color color)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++) picture.SetPixel(x, y, color);
+    }
+
+    /// <summary>A rectangle of half sizes (hx, hy) pixels about <paramref name="centre"/>, turned by <paramref name="yawDegrees"/>.</summary>
+    private static void Box(Texture picture, Vector2 centre, float hx, float hy, float yawDegrees, Color color)
+    {
+        float yaw = yawDegrees * Rotations.DegToRad;
+        float cos = MathF.Cos(yaw), sin = MathF.Sin(yaw);
+        // At least a pixel across, so thin walls still show.
+        hx = MathF.Max(hx, 0.75f);
+        hy = MathF.Max(hy, 0.75f);
+        float reach = MathF.Sqrt(hx * hx + hy * hy);
+        int x0 = Math.Max(0, (int)(centre.X - reach)), x1 = Math.Min(Width - 1, (int)(centre.X + reach) + 1);
+        int y0 = Math.Max(0, (int)(centre.Y - reach)), y1 = Math.Min(Height - 1, (int)(centre.Y + reach) + 1);
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                float dx = x + 0.5f - centre.X, dy = y + 0.5f - centre.Y;
+                // Into the box's own axes; the picture's y runs against the world's z, so the turn flips.
+                float u = dx * cos + dy * sin;
+                float v = -dx * sin + dy * cos;
+                if (MathF.Abs(u) <= hx && MathF.Abs(v) <= hy) picture.SetPixel(x, y, color);
+            }
+        }
+    }
+
+    private static void Disc(Texture picture, Vector2 centre, float radius, Color color)
+    {
+        int x0 = Math.Max(0, (int)(centre.X - radius)), x1 = Math.Min(Width - 1, (int)(centre.X + radius) + 1);
+        int y0 = Math.Max(0, (int)(centre.Y - radius)), y1 = Math.Min(Height - 1, (int)(centre.Y + radius) + 1);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+                if (Vector2.DistanceSquared(new Vector2(x + 0.5f, y + 0.5f), centre) <= radius * radius) picture.SetPixel(x, y, color);
+    }
+}
