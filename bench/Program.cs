@@ -24,6 +24,7 @@ public static class Program
         ["enemy-shots"] = EnemyShots.Run,
         ["game"] = GameBench.Run,
         ["filefuzz"] = FileFuzz.Run,
+        ["crowd"] = CrowdBench.Run,
         ["first-use"] = FirstUseBench.Run,
         ["paths"] = PathsBench.Run,
         ["nav"] = NavigationBench.Run,

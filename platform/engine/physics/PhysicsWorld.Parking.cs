@@ -54,6 +54,7 @@ internal sealed partial class PhysicsWorld
         rb.Colliders.Clear();
         EndPairsOfBody(rb);
         rb.DetachNative();
+        Unlink(rb);
         bodies.Remove(rb);
         world.Remove(native);
         rb.Parked = true;

@@ -5,74 +5,95 @@ namespace Engine.Physics;
 
 internal sealed partial class PhysicsWorld
 {
+    private readonly List<Collider> movedColliders = [];
+    private bool syncing;
+
+    /// <summary>Poses pushed from transforms to bodies and static colliders so far (for the tests).</summary>
+    internal int PosesPushed;
+
     /// <summary>
-    /// Pushes every transform moved since the last sync to its body or static collider. Skipped at once
-    /// when no transform anywhere has changed, which keeps back-to-back queries cheap.
+    /// Pushes every transform moved since the last sync to its body or static collider. Only the transforms
+    /// the scene queued as moved are looked at (<see cref="Transform.PhysicsMoved"/>), so a query costs what
+    /// moved since the last one, not what the scene holds.
     /// </summary>
     public void SyncTransforms()
     {
-        if (Transform.AnyChangeStamp == syncedStamp) return;
-        RejoinParked();
-        for (int i = 0; i < bodies.Count; i++)
+        var moved = Transform.PhysicsMoved;
+        if (syncing || (moved.Count == 0 && Transform.AnyChangeStamp == syncedStamp)) return;
+        // A body coming back builds its joints, which sync first: that inner call has nothing more to do.
+        syncing = true;
+        try
         {
-            var rb = bodies[i];
-            var t = rb.Transform;
-            if (t.Version != rb.TrackedVersion)
+            if (parkedBodies.Count > 0 || parkedColliders.Count > 0) RejoinParked();
+            for (int i = 0; i < moved.Count; i++)
             {
-                rb.TrackedVersion = t.Version;
-                if (!IsUsable(t))
-                {
-                    ParkBody(rb);
-                    i--;
-                    continue;
-                }
-                var native = rb.Native!;
-                native.Position = t.Position.ToJ();
-                native.Orientation = t.Rotation.ToJ();
-                RefreshCompound(rb);
+                var t = moved[i];
+                t.PhysicsQueued = false;
+                if (t.PhysicsLink is { } link) SyncMoved(t, link);
             }
-            else if (HasMovedCollider(rb))
-            {
-                RefreshCompound(rb);
-            }
+            moved.Clear();
+            syncedStamp = Transform.AnyChangeStamp;
         }
-        for (int i = 0; i < staticColliders.Count; i++)
+        finally
         {
-            var c = staticColliders[i];
-            var t = c.Transform;
-            if (t.Version == c.TrackedVersion) continue;
-            c.TrackedVersion = t.Version;
-            if (FindBody(c) is { } adopter)
-            {
-                // Moved under a body: it is part of that body from now on.
-                Detach(c);
-                Attach(c, adopter);
-                i--;
-                continue;
-            }
-            if (!IsUsable(c, RelativePose(c, null)))
-            {
-                Detach(c);
-                ParkCollider(c, null);
-                i--;
-                continue;
-            }
-            var native = c.StaticBody!;
-            native.Position = t.Position.ToJ();
-            native.Orientation = t.Rotation.ToJ();
-            if (UpdateShapePlacement(c, null)) i--;
+            syncing = false;
         }
-        syncedStamp = Transform.AnyChangeStamp;
     }
 
-    private static bool HasMovedCollider(RigidBody rb)
+    private void SyncMoved(Transform t, PhysicsLink link)
     {
-        var cs = rb.Colliders;
-        for (int i = 0; i < cs.Count; i++)
+        if (link.Body is { Native: not null } rb && t.Version != rb.TrackedVersion)
         {
-            if (cs[i].Transform.Version != cs[i].TrackedVersion) return true;
+            rb.TrackedVersion = t.Version;
+            if (!IsUsable(t))
+            {
+                ParkBody(rb);
+            }
+            else
+            {
+                var native = rb.Native;
+                native.Position = t.Position.ToJ();
+                native.Orientation = t.Rotation.ToJ();
+                PosesPushed++;
+                RefreshCompound(rb);
+            }
         }
-        return false;
+        if (link.Colliders.Count == 0) return;
+        // A snapshot: syncing a collider may rebuild it, which takes it off and back onto its link.
+        movedColliders.Clear();
+        movedColliders.AddRange(link.Colliders);
+        for (int k = 0; k < movedColliders.Count; k++)
+        {
+            var c = movedColliders[k];
+            if (!c.InWorld || c.Parked || c.Transform.Version == c.TrackedVersion) continue;
+            if (c.StaticBody is not null) SyncStatic(c);
+            else if (c.Body is { Native: not null } owner) RefreshCompound(owner);
+        }
+        movedColliders.Clear();
+    }
+
+    private void SyncStatic(Collider c)
+    {
+        var t = c.Transform;
+        c.TrackedVersion = t.Version;
+        if (FindBody(c) is { } adopter)
+        {
+            // Moved under a body: it is part of that body from now on.
+            Detach(c);
+            Attach(c, adopter);
+            return;
+        }
+        if (!IsUsable(c, RelativePose(c, null)))
+        {
+            Detach(c);
+            ParkCollider(c, null);
+            return;
+        }
+        var native = c.StaticBody!;
+        native.Position = t.Position.ToJ();
+        native.Orientation = t.Rotation.ToJ();
+        PosesPushed++;
+        UpdateShapePlacement(c, null);
     }
 
     /// <summary>Re-places the shapes of a body's colliders whose pose relative to the body changed (scale, a moved child).</summary>

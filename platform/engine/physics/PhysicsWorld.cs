@@ -61,14 +61,19 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
 
     public int StepCount { get; private set; }
 
+    /// <summary>Stopwatch ticks spent in <see cref="Step"/> and, inside it, in Jitter2's own step (for the benchmarks).</summary>
+    internal long StepTicks, JitterStepTicks;
+
     public void ApplyGravity(System.Numerics.Vector3 gravity) => world.Gravity = gravity.ToJ();
 
     public void Step(float stepLength)
     {
         if (disposed || stepLength <= 0f) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         RebuildChangedColliders();
         SyncTransforms();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(stepLength);
+        long jitterStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             world.Step(stepLength, false);
@@ -80,10 +85,13 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
             ParkRunawayBodies();
             throw;
         }
+        long jitterEnded = System.Diagnostics.Stopwatch.GetTimestamp();
+        JitterStepTicks += jitterEnded - jitterStarted;
         StepCount++;
         WriteBack();
         UpdateCollisions();
         UpdateTriggers();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     /// <summary>Only Jitter2's own step, without our sync, forces, write-back or contacts: the benchmark's baseline.</summary>
@@ -93,6 +101,10 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     {
         if (disposed) return;
         disposed = true;
+        // Whatever is queued belongs to this world's scene.
+        var moved = Transform.PhysicsMoved;
+        for (int i = 0; i < moved.Count; i++) moved[i].PhysicsQueued = false;
+        moved.Clear();
         Engine.SoftBodies.SoftBodyWorld.Collisions = ReferenceEquals(Engine.SoftBodies.SoftBodyWorld.Collisions, softBodyAdapter) ? null : Engine.SoftBodies.SoftBodyWorld.Collisions;
         world.Dispose();
     }
@@ -113,6 +125,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         }
         var native = world.CreateRigidBody();
         rb.AttachNative(native);
+        PhysicsLink.Of(rb.Transform).Body = rb;
         rb.Depth = DepthOf(rb.Transform);
         InsertByDepth(rb);
         // Colliders already in the world below this body now belong to it.
@@ -144,6 +157,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         rb.Colliders.Clear();
         EndPairsOfBody(rb);
         rb.DetachNative();
+        Unlink(rb);
         bodies.Remove(rb);
         world.Remove(native);
         for (int i = 0; i < colliderBuffer.Count; i++)
@@ -249,6 +263,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         c.BuiltSignature = c.Signature;
         c.RelativePose = RelativePose(c, rb);
         c.TrackedVersion = c.Transform.Version;
+        PhysicsLink.Of(c.Transform).Colliders.Add(c);
         // An object scaled to nothing (a piece shrinking away) has no volume for Jitter2 to work with.
         c.DegenerateScale = IsDegenerate(c.RelativePose);
         if (c.DegenerateScale) shapeBuffer.Clear();
@@ -274,6 +289,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     private void Detach(Collider c)
     {
         Unpark(c);
+        if (c.Transform.PhysicsLink is { } link && link.Colliders.Remove(c)) PhysicsLink.Release(c.Transform);
         EndPairsOf(c);
         if (triggers.Count > 0) triggers.Remove(c);
         for (int i = 0; i < c.Shapes.Count; i++) shapesById.Remove(c.Shapes[i].ShapeId);
@@ -354,6 +370,13 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         var frame = System.Numerics.Matrix4x4.CreateFromQuaternion(owner.Rotation) * System.Numerics.Matrix4x4.CreateTranslation(owner.Position);
         System.Numerics.Matrix4x4.Invert(frame, out var worldToFrame);
         return shapeToWorld * worldToFrame;
+    }
+
+    private static void Unlink(RigidBody rb)
+    {
+        if (rb.Transform.PhysicsLink is not { } link || link.Body != rb) return;
+        link.Body = null;
+        PhysicsLink.Release(rb.Transform);
     }
 
     private static int DepthOf(Transform t)

@@ -33,6 +33,18 @@ public sealed class Transform
     /// <summary>Bumped whenever any transform's world pose changes; lets the physics world skip its sync when nothing moved.</summary>
     internal static int AnyChangeStamp;
 
+    /// <summary>The bodies and colliders on this transform, set by the physics world while it holds any; their moves are queued for it.</summary>
+    internal Physics.PhysicsLink? PhysicsLink;
+
+    /// <summary>True while this transform waits in <see cref="PhysicsMoved"/>.</summary>
+    internal bool PhysicsQueued;
+
+    /// <summary>
+    /// Transforms holding bodies or colliders whose world pose changed since the physics world last looked:
+    /// it pushes only these instead of scanning every body before each query.
+    /// </summary>
+    internal static readonly List<Transform> PhysicsMoved = [];
+
     public Transform? Parent => parent;
 
     public Transform Root
@@ -280,6 +292,11 @@ public sealed class Transform
     {
         Version++;
         AnyChangeStamp++;
+        if (PhysicsLink is not null && !PhysicsQueued)
+        {
+            PhysicsQueued = true;
+            PhysicsMoved.Add(this);
+        }
         if (worldDirty) return;
         worldDirty = true;
         inverseDirty = true;

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Engine.Physics;
+using static Engine.Tests.Physics.PhysicsScene;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>Before a query only what moved since the last one is pushed to the physics, and all of it is.</summary>
+public sealed class MovedBodiesTests : IDisposable
+{
+    private readonly HeadlessRunner run = new();
+
+    public void Dispose() => run.Dispose();
+
+    private PhysicsWorld World => (PhysicsWorld)run.Host.Physics!;
+
+    [Theory]
+    [InlineData(true, false)]    // a kinematic body
+    [InlineData(false, false)]   // a dynamic body, teleported
+    [InlineData(false, true)]    // a static collider
+    public void BodyMovedBetweenTwoQueries_IsSeenByTheSecond_AndIsTheOnlyOnePushed(bool kinematic, bool isStatic)
+    {
+        var crowd = new List<Collider>();
+        for (int i = 0; i < 50; i++)
+        {
+            var box = Box($"box {i}", new Vector3(i * 2f, 0, 20), Vector3.One);
+            if (!isStatic) Body(box, kinematic).UseGravity = false;
+            crowd.Add(box);
+        }
+        run.Frame();
+        Assert.True(PhysicsQuery.Raycast(new Vector3(10, 0, 0), Vector3.UnitZ, out var before, 50f));
+        Assert.Same(crowd[5], before.Collider);
+        int pushed = World.PosesPushed;
+
+        crowd[7].Transform.Position = new Vector3(10, 0, 10);
+
+        Assert.True(PhysicsQuery.Raycast(new Vector3(10, 0, 0), Vector3.UnitZ, out var after, 50f));
+        Assert.Same(crowd[7], after.Collider);
+        Assert.Equal(9.5f, after.Distance, 3);
+        Assert.Equal(pushed + 1, World.PosesPushed);
+    }
+
+    [Fact]
+    public void ChildMovedUnderABody_IsSeenByTheNextQuery()
+    {
+        var root = Box("root", new Vector3(0, 0, 20), Vector3.One);
+        Body(root, kinematic: true);
+        var part = new SceneObject("part");
+        part.Transform.SetParent(root.Transform, false);
+        part.AddComponent<BoxCollider>().Size = Vector3.One;
+        run.Frame();
+
+        part.Transform.LocalPosition = new Vector3(5, 0, 0);
+
+        Assert.True(PhysicsQuery.Raycast(new Vector3(5, 0, 0), Vector3.UnitZ, out var hit, 50f));
+        Assert.Equal("part", hit.Collider.SceneObject.Name);
+        Assert.Same(root.AttachedRigidBody, hit.Collider.AttachedRigidBody);
+    }
+
+    [Fact]
+    public void NothingMoved_QueriesPushNothing()
+    {
+        for (int i = 0; i < 20; i++) Body(Box($"box {i}", new Vector3(i * 2f, 0, 20), Vector3.One), kinematic: true);
+        run.Frame();
+        int pushed = World.PosesPushed;
+
+        for (int i = 0; i < 10; i++) PhysicsQuery.Raycast(new Vector3(i, 0, 0), Vector3.UnitZ, out _, 50f);
+        run.Frame();
+
+        Assert.Equal(pushed, World.PosesPushed);
+    }
+}
