@@ -29,7 +29,7 @@ public static class CrowdBench
     {
         using var run = new HeadlessRunner();
         run.FrameDelta = LevelPlayback.FrameDelta;
-        LevelBuilder.Instantiate(Crowd(enemies));
+        LevelController level = LevelBuilder.Instantiate(Crowd(enemies));
         var world = (PhysicsWorld)run.Host.Physics!;
         var centre = new Vector2(540f, 960f);
         run.PointerPress(centre);
@@ -45,6 +45,7 @@ public static class CrowdBench
 
         for (int i = 0; i < Warmup; i++) AimFrame();
         var times = new List<double>();
+        var stages = new double[run.Host.LastStageTicks.Length];
         double physicsStage = 0;
         long stepTicks = world.StepTicks, jitterTicks = world.JitterStepTicks;
         int steps = world.StepCount;
@@ -54,6 +55,7 @@ public static class CrowdBench
             AimFrame();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             physicsStage += run.Host.LastStageTicks[3];
+            for (int k = 0; k < stages.Length; k++) stages[k] += run.Host.LastStageTicks[k];
         }
 
         if (!report) return;
@@ -65,6 +67,25 @@ public static class CrowdBench
         Console.WriteLine($"crowd aiming, {enemies,3} enemies ({world.BodyCount} bodies in the world): median {BenchClock.Median(times):0.000} ms, " +
             $"p99 {BenchClock.Percentile(times, 0.99):0.000} ms; per step: physics stage {stage:0.000} ms, world step {ours:0.000} ms, " +
             $"Jitter2's step {jitter:0.000} ms; stage/Jitter2 {stage / jitter:0.00}x, world step/Jitter2 {ours / jitter:0.00}x");
+        var parts = new List<string>();
+        for (int k = 0; k < stages.Length; k++)
+        {
+            double ms = stages[k] * toMs / Timed;
+            if (ms >= 0.005) parts.Add($"{FrameLoop.StageNames[k]} {ms:0.000}");
+        }
+        Console.WriteLine($"  mean ms per frame by stage: {string.Join(", ", parts)}");
+
+        // Where the callbacks' share goes: every gunman's ground probe once, and the aim ray's own work.
+        var feet = new List<Vector3>();
+        foreach (var enemy in level.Enemies) feet.Add(enemy.Transform.Position);
+        double probes = BenchClock.NanosecondsPer(50, () =>
+        {
+            foreach (var p in feet) PhysicsQuery.SphereCast(p + Vector3.UnitY * 0.3f, 0.2f, -Vector3.UnitY, out _, 0.2f);
+        }) / 1e6;
+        ReflectiveRay ray = level.Ray!;
+        double trace = BenchClock.NanosecondsPer(200, () => ray.DrawReflectionPointsTest(ray.GetReflectionPoints(true))) / 1e6;
+        double outline = BenchClock.NanosecondsPer(200, () => ray.HighlightDestructable(ray.CurrentRays!)) / 1e6;
+        Console.WriteLine($"  {feet.Count} ground probes {probes:0.000} ms; aim ray trace and draw {trace:0.000} ms, outline sweep {outline:0.000} ms");
     }
 
     /// <summary>A 40 × 40 arena walled in, the hero at the near end, gunmen in rows of 20 at the far end.</summary>

@@ -55,6 +55,10 @@ internal sealed class JointRegistry(PhysicsWorld owner)
         var b = j.connectedBody;
         if (a?.Native is null || b?.Native is null || a == b) return;
         owner.SyncTransforms();
+        a.CatchUpPose();
+        b.CatchUpPose();
+        a.JointPartners.Add(b);
+        b.JointPartners.Add(a);
         var list = new List<Constraint>();
         j.Build(owner.Native, a.Native, b.Native, list);
         built[j] = list;
@@ -74,6 +78,8 @@ internal sealed class JointRegistry(PhysicsWorld owner)
         var a = j.Body;
         var b = j.connectedBody;
         if (a is null || b is null) return;
+        a.JointPartners.Remove(b);
+        b.JointPartners.Remove(a);
         long key = Key(a, b);
         if (connectedPairs.TryGetValue(key, out int n))
         {

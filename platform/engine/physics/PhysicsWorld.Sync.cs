@@ -44,13 +44,14 @@ internal sealed partial class PhysicsWorld
     {
         if (link.Body is { Native: not null } rb && t.Version != rb.TrackedVersion)
         {
-            rb.TrackedVersion = t.Version;
             if (!IsUsable(t))
             {
+                rb.TrackedVersion = t.Version;
                 ParkBody(rb);
             }
-            else
+            else if (!rb.FollowsUnseen)
             {
+                rb.TrackedVersion = t.Version;
                 var native = rb.Native;
                 native.Position = t.Position.ToJ();
                 native.Orientation = t.Rotation.ToJ();

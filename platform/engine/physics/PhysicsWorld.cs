@@ -247,6 +247,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         Jitter2.Dynamics.RigidBody native;
         if (rb is not null)
         {
+            // Shapes are placed on the body's native pose, which may have been left behind its transform.
+            rb.CatchUpPose();
             native = rb.Native!;
             c.Body = rb;
             rb.Colliders.Add(c);

@@ -40,6 +40,36 @@ public sealed class RigidBody : Component
     /// <summary>Out of the physics world while its pose cannot be simulated (not finite, or far beyond any arena).</summary>
     internal bool Parked;
 
+    /// <summary>The bodies this one is jointed to (built joints only), so a sync can tell whether its pose matters to one that moves.</summary>
+    internal readonly List<RigidBody> JointPartners = [];
+
+    /// <summary>
+    /// A kinematic body with no collider, jointed to no dynamic body, touches nothing and nothing pulls on
+    /// it: a living character's ragdoll bones, following the animation. Its pose is pushed only once that
+    /// changes (it turns dynamic, gains a collider or a dynamic partner), not at every move.
+    /// </summary>
+    internal bool FollowsUnseen
+    {
+        get
+        {
+            if (!isKinematic || Colliders.Count > 0) return false;
+            for (int i = 0; i < JointPartners.Count; i++)
+            {
+                if (!JointPartners[i].isKinematic) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Whether the native body still has a pose its transform has moved away from.</summary>
+    internal bool PoseIsStale => Native is not null && TrackedVersion != Transform.Version;
+
+    /// <summary>Puts a body whose pose was left behind (see <see cref="FollowsUnseen"/>) where its transform is.</summary>
+    internal void CatchUpPose()
+    {
+        if (PoseIsStale) SyncFromTransform();
+    }
+
     private Vector3 velocity;
     private Vector3 angularVelocity;
     private Vector3 pendingVelocityRate;
@@ -97,6 +127,11 @@ public sealed class RigidBody : Component
         appliedKinematic = isKinematic;
         // A body switching kind starts from its transform's pose, where other code may have put it.
         SyncFromTransform();
+        // Kinematic partners that followed their transforms unseen now pull on this body: bring them up to date.
+        if (!isKinematic)
+        {
+            for (int i = 0; i < JointPartners.Count; i++) JointPartners[i].CatchUpPose();
+        }
         Native.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (isKinematic)
         {
@@ -172,7 +207,7 @@ public sealed class RigidBody : Component
     /// <summary>The body's world position (its object's position).</summary>
     public Vector3 Position
     {
-        get => Native is null ? Transform.Position : Native.Position.ToV();
+        get => Native is null || (isKinematic && PoseIsStale) ? Transform.Position : Native.Position.ToV();
         set
         {
             if (!JitterMath.IsFinite(value))
@@ -196,7 +231,7 @@ public sealed class RigidBody : Component
     /// <summary>The body's world rotation (its object's rotation).</summary>
     public Quaternion Rotation
     {
-        get => Native is null ? Transform.Rotation : Native.Orientation.ToQ();
+        get => Native is null || (isKinematic && PoseIsStale) ? Transform.Rotation : Native.Orientation.ToQ();
         set
         {
             if (!JitterMath.IsFinite(value) || value.LengthSquared() < 1e-12f)

@@ -68,4 +68,43 @@ public sealed class MovedBodiesTests : IDisposable
 
         Assert.Equal(pushed, World.PosesPushed);
     }
+
+    [Fact]
+    public void KinematicBodyWithoutColliders_FollowsUnpushed_UntilItGainsACollider()
+    {
+        var bone = new SceneObject("bone");
+        var body = bone.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        run.Frame();
+        int pushed = World.PosesPushed;
+
+        for (int i = 1; i <= 5; i++)
+        {
+            bone.Transform.Position = new Vector3(0, 0, 4 * i);
+            run.Frame();
+        }
+
+        Assert.Equal(pushed, World.PosesPushed);
+        AssertNear(new Vector3(0, 0, 20), body.Position);
+        bone.AddComponent<SphereCollider>().Radius = 0.5f;
+        Assert.True(PhysicsQuery.Raycast(new Vector3(0, 0, 10), Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(9.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void KinematicBodyJointedToADynamicOne_IsPushed_SoTheJointHoldsAtItsPose()
+    {
+        var anchor = new SceneObject("anchor");
+        var anchorBody = anchor.AddComponent<RigidBody>();
+        anchorBody.IsKinematic = true;
+        var weight = Sphere("weight", new Vector3(0, -1, 0), 0.2f);
+        Body(weight);
+        weight.SceneObject.AddComponent(new BallSocketJoint { connectedBody = anchorBody, anchor = new Vector3(0, 1, 0), coneAngle = 0f, limitTwist = false });
+        run.Frame();
+
+        anchor.Transform.Position = new Vector3(5, 0, 0);
+        run.RunFrames(120);
+
+        Assert.True(Vector3.Distance(new Vector3(5, 0, 0), weight.Transform.Position) < 1.1f, $"the weight hangs at {weight.Transform.Position}");
+    }
 }

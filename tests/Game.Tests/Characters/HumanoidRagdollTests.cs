@@ -123,18 +123,18 @@ public sealed class HumanoidRagdollTests : IDisposable
         var s = SpawnHero(new Vector3(1f, 0f, 2f), Quaternion.Identity);
         s.Animator.SetBool("Flying", true);
         run.RunSeconds(0.5f);
-        var posed = new Vector3[s.Bodies.Length];
-        for (int i = 0; i < posed.Length; i++) posed[i] = s.Bones[i].Position;
-        // The animation poses the bones late in a frame; the bodies take that pose at the next physics step.
         run.Frame(Time.PhysicsStepInterval);
 
+        // A switched-off body touches nothing, so the physics does not take each new pose of its bone: it
+        // reports the bone's pose as it is.
         Assert.False(s.Ragdoll.Enabled);
-        for (int i = 0; i < posed.Length; i++)
+        for (int i = 0; i < s.Bodies.Length; i++)
         {
             var body = s.Bodies[i];
             Assert.True(body.IsKinematic);
             Assert.False(body.GetComponent<Collider>()!.Enabled);
-            Assert.True(Vector3.Distance(posed[i], body.Position) < 1e-3f, $"{body.Name} at {body.Position}, its bone was at {posed[i]}");
+            Vector3 posed = s.Bones[i].Position;
+            Assert.True(Vector3.Distance(posed, body.Position) < 1e-3f, $"{body.Name} at {body.Position}, its bone is at {posed}");
         }
     }
 
