@@ -50,6 +50,7 @@ public sealed unsafe class DesktopHost : IDisposable
             Open(options, true);
         }
         if (options.WindowSize is null) FitToMonitor();
+        ShowAtFinalSize();
         // Esc belongs to the game (pause, back), not to raylib's built-in quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
@@ -66,7 +67,9 @@ public sealed unsafe class DesktopHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
         if (appliedVSync > 0) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
+        // Opened hidden and shown only once it has its final size: a window resized while shown draws its
+        // first frame into the old size's framebuffer (a 708×1260 picture with only 540×960 of it drawn).
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         var size = options.WindowSize ?? (540, 960);
         Raylib.InitWindow(size.Width, size.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("desktop: the window could not be opened");
@@ -106,6 +109,8 @@ public sealed unsafe class DesktopHost : IDisposable
     /// </summary>
     public void Run(EngineHost host, long maxFrames = 0, string? screenshotPath = null)
     {
+        long start = Stopwatch.GetTimestamp();
+        long first = FramesDrawn;
         for (long i = 0; maxFrames <= 0 || i < maxFrames; i++)
         {
             if (CloseRequested || Application.QuitRequested) break;
@@ -113,6 +118,11 @@ public sealed unsafe class DesktopHost : IDisposable
             if (last && screenshotPath is not null) TakeScreenshot(screenshotPath);
             Frame(host);
         }
+
+        // How fast the machine ran the game: what a player of this run saw.
+        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        long drawn = FramesDrawn - first;
+        if (drawn > 0 && seconds > 0) Log.Info($"desktop: drew {drawn} frames in {seconds:0.0} s ({drawn / seconds:0.#} fps)");
     }
 
     /// <summary>Raised when the window is minimised (false) or restored (true), after the game has been paused or resumed for it.</summary>
@@ -222,6 +232,19 @@ public sealed unsafe class DesktopHost : IDisposable
             if (appliedVSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
+    }
+
+    // The resize reaches raylib (its viewport) as an event, and the software renderer sizes its buffers
+    // when a frame is presented: one blank frame while still hidden takes both, so the first frame shown
+    // is drawn at the window's own size.
+    private static void ShowAtFinalSize()
+    {
+        Raylib.PollInputEvents();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.PollInputEvents();
     }
 
     private static void FitToMonitor()

@@ -94,6 +94,33 @@ public sealed class WindowTests
     }
 
     [DisplayFact]
+    public void WindowFittedToTheMonitor_DrawsItsFirstFrameAtItsFullSize()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"korvane-first-frame-{Environment.ProcessId}.png");
+        int windowWidth, windowHeight;
+        using (var run = new HeadlessRunner())
+        using (var window = new DesktopHost(new DesktopOptions { Audio = false }))
+        {
+            BuildScene();
+            windowWidth = window.Width;
+            windowHeight = window.Height;
+            window.Run(run.Host, maxFrames: 1, screenshotPath: path);
+        }
+
+        var (width, height, pixels) = LoadPixels(path);
+        File.Delete(path);
+        Assert.Equal((windowWidth, windowHeight), (width, height));
+
+        // The sky fills the top of the picture from corner to corner: a frame drawn at a smaller size leaves
+        // the top and the right of the framebuffer undrawn.
+        foreach (int x in new[] { 4, width / 2, width - 5 })
+        {
+            int i = (4 * width + x) * 4;
+            Assert.True(pixels[i + 2] > 120 && pixels[i + 2] > pixels[i] + 40, $"no sky at ({x}, 4) of {width}×{height}: rgb {pixels[i]}, {pixels[i + 1]}, {pixels[i + 2]}");
+        }
+    }
+
+    [DisplayFact]
     public void MeshEditedInPlace_IsRedrawnFromItsNewVertices_AndLeavesOtherMeshesAlone()
     {
         string before = Path.Combine(Path.GetTempPath(), $"korvane-edit-before-{Environment.ProcessId}.png");
