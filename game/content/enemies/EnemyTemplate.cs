@@ -18,17 +18,17 @@ public static class EnemyTemplate
     public const string CapsuleName = "Capsule";
 
     /// <summary>
-    /// Degrees per second. Slow enough that a gunman needs a moment to swing its gun onto a hero who
-    /// landed off its line, fast enough that standing still is fatal. With <see cref="BulletSpeed"/> the
-    /// first hit lands 1.2 to 2.5 s after a missed flight ends in the catalogue's levels.
+    /// Degrees per second. A gunman swings its gun onto a hero who landed off its line within about a
+    /// second, so a missed flight is decided soon after it ends (with <see cref="BulletSpeed"/>, the loss
+    /// comes 0.7 to 2 real seconds after a near miss in the catalogue's levels; at 30 it took up to 3.2).
     /// </summary>
-    public const float AimSpeed = 30f;
+    public const float AimSpeed = 90f;
 
     /// <summary>Degrees per second at which the body's heading swings round to face the target.</summary>
-    public const float CharacterRotation = 60f;
+    public const float CharacterRotation = 120f;
 
-    /// <summary>World units per second: slow enough to watch a streak cross the level, about a second or more.</summary>
-    public const float BulletSpeed = 6f;
+    /// <summary>World units per second: a streak still seen crossing the level, in well under a second.</summary>
+    public const float BulletSpeed = 10f;
 
     private const float CapsuleRadius = 0.3f;
     private const float CapsuleHeight = 1.8f;
