@@ -21,6 +21,7 @@ public static class Program
         ["cutparts"] = CutPartsBench.Run,
         ["cutframes"] = CutFramesBench.Run,
         ["conversion"] = ConversionBench.Run,
+        ["soft-turn"] = SoftTurnBench.Run,
         ["enemy-shots"] = EnemyShots.Run,
         ["game"] = GameBench.Run,
         ["filefuzz"] = FileFuzz.Run,

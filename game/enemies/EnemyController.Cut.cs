@@ -16,9 +16,6 @@ public partial class EnemyController
     /// <summary>How far above its rigid half a soft half is first placed, world units.</summary>
     private const float SoftBodyLift = 0.05f;
 
-    /// <summary>Skin-binding steps per frame after the first frame of binding (then one more decides).</summary>
-    private const int BindStepsPerFrame = 200;
-
     /// <summary>Speed, world units per second, at which the two halves part along the cut's normal.</summary>
     private const float SeparationSpeed = 1.2f;
 
@@ -34,11 +31,6 @@ public partial class EnemyController
     private const float HalfDrag = 200f;
 
     private const float HalfDragThreshold = 10f;
-
-    // The frame in which some half last took a heavy step of its conversion (a chunk of blueprint
-    // generation or a frame of skin binding). One per frame, whoever asks first: a hero slicing a group
-    // leaves many halves that all turn soft a second later, and their work must not pile into one frame.
-    private static long conversionTurnFrame = -1;
 
     private void Cut(Vector3 position, Vector3 normal)
     {
@@ -145,82 +137,34 @@ public partial class EnemyController
 
     private IEnumerator ConvertToSoftBodyCR(SceneObject go, CoroutineRunner runner)
     {
-        yield return Wait.RealSeconds(SoftBodyDelay);
-
-        if (Abandoned(go, null, runner))
-        {
-            yield break;
-        }
-
+        // The blueprint is generated on a worker while the half tumbles (the half's mesh is only read, and
+        // nothing else touches the blueprint): by the half's one real second it is ready, whatever else
+        // is converting, and the frame takes none of its cost.
         Mesh halfMesh = go.GetComponent<MeshFilter>()!.Mesh!;
         SoftBodySurfaceBlueprint blueprint = SoftHalf.Blueprint(halfMesh);
-        IEnumerator generation = blueprint.Generate();
-        while (true)
-        {
-            while (!TakeConversionTurn())
-            {
-                yield return null;
-            }
+        Task generation = Task.Run(blueprint.GenerateImmediately);
 
-            if (!generation.MoveNext())
-            {
-                break;
-            }
+        yield return Wait.RealSeconds(SoftBodyDelay);
 
-            yield return generation.Current;
-        }
+        // Waited for, never polled: when it ends must not decide the frame the half turns soft in, or two
+        // runs of the same cut would part. On any machine it has long ended by now.
+        generation.Wait();
 
         // A sliver too thin to hold particles stays a rigid half.
-        if (!blueprint.IsGenerated || blueprint.ParticleCount == 0 || !go.Exists())
+        if (Abandoned(go, null, runner) || !blueprint.IsGenerated || blueprint.ParticleCount == 0)
         {
             SceneObject.Destroy(runner.SceneObject);
             yield break;
         }
 
-        // Set-up and the first binding step in one turn, while the half is still shown rigid.
-        while (!TakeConversionTurn())
-        {
-            yield return null;
-        }
-
+        // Set-up, binding and joining the simulation in this one frame: each a fraction of a millisecond.
         (SoftBody body, SoftBodySkinner skinner) = SoftHalf.Create(go, blueprint, destroyedMaterial, SoftBodyLift);
         SceneObject soft = body.SceneObject;
         SkinnedMeshRenderer renderer = skinner.Renderer;
         skinner.StartBinding();
         soft.SetActive(false);
-
-        bool bound = skinner.BindStep();
-        while (!bound)
+        while (!skinner.BindStep())
         {
-            do
-            {
-                yield return null;
-            }
-            while (!TakeConversionTurn());
-
-            if (Abandoned(go, soft, runner))
-            {
-                yield break;
-            }
-
-            for (int i = 0; i < BindStepsPerFrame; i++)
-            {
-                skinner.BindStep();
-            }
-
-            bound = skinner.BindStep();
-        }
-
-        // Joining the simulation is heavy too: it takes a turn of its own, after the binding's.
-        do
-        {
-            yield return null;
-        }
-        while (!TakeConversionTurn());
-
-        if (Abandoned(go, soft, runner))
-        {
-            yield break;
         }
 
         body.SelfCollisions = true;
@@ -268,17 +212,6 @@ public partial class EnemyController
         }
 
         SceneObject.Destroy(runner.SceneObject);
-        return true;
-    }
-
-    private static bool TakeConversionTurn()
-    {
-        if (conversionTurnFrame == Time.FrameCount)
-        {
-            return false;
-        }
-
-        conversionTurnFrame = Time.FrameCount;
         return true;
     }
 

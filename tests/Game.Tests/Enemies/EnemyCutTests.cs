@@ -138,6 +138,33 @@ public class EnemyCutTests
         }
     }
 
+    [Fact]
+    public void HalvesOfFiveEnemiesCutAtOnce_AllTurnSoft_AtTheirOneRealSecond()
+    {
+        using var run = new HeadlessRunner { FrameDelta = Frame };
+        SceneObject level = EnemyScene.Level();
+        var enemies = new List<EnemyController>();
+        for (int e = 0; e < 5; e++)
+        {
+            enemies.Add(EnemyScene.Enemy(level, new Vector3(e * 2.5f - 5f, 0f, 2f)));
+        }
+
+        run.RunFrames(5);
+        foreach (EnemyController enemy in enemies)
+        {
+            EnemyScene.Cuttable(enemy).CutObject(enemy.Transform.Position + new Vector3(0f, 1.1f, 0f), Vector3.Normalize(new Vector3(0.3f, 1f, 0f)));
+        }
+
+        Assert.Equal(10, EnemyScene.ChildrenNamed(level.Transform, "hull").Count);
+        run.RunFrames((int)(0.95f / Frame));
+        Assert.Empty(SoftBodies(level));
+
+        // One real second and a frame or two, for every half of every enemy.
+        run.RunFrames((int)(0.1f / Frame));
+        Assert.Equal(10, SoftBodies(level).Count);
+        Assert.Empty(EnemyScene.ChildrenNamed(level.Transform, "hull"));
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.05f)]
