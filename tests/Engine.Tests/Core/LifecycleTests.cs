@@ -83,4 +83,34 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal("after-nested", w.log[^1]);
         Assert.False(h.IsRunning);
     }
+
+    private static IEnumerator Logging(string label, object wait)
+    {
+        yield return wait;
+        Calls.Add(label);
+    }
+
+    [Fact]
+    public void WaitingRoutines_ResumeAfterTheFrameCallbacks_InStartOrder_AndStepWaitersInsideTheStep()
+    {
+        var o = new SceneObject("a");
+        var a1 = AddProbe(o, "a1");
+        var a2 = AddProbe(o, "a2");
+        run.Frame(0.02f);
+        bool open = false;
+        // Started in the opposite order of the components' creation: start order is what counts.
+        a2.StartRoutine(Logging("r-frame-a2", null!));
+        a1.StartRoutine(Logging("r-frame-a1", null!));
+        a1.StartRoutine(Logging("r-until", Wait.Until(() => open)));
+        a1.StartRoutine(Logging("r-step", Wait.PhysicsStep));
+        Calls.Clear();
+
+        run.Frame(0.02f);
+        Assert.Equal(["a1.step", "a2.step", "r-step", "a1.frame", "a2.frame", "r-frame-a2", "r-frame-a1", "a1.late", "a2.late"], Calls);
+
+        Calls.Clear();
+        open = true;
+        run.Frame(0.02f);
+        Assert.Equal(["a1.step", "a2.step", "a1.frame", "a2.frame", "r-until", "a1.late", "a2.late"], Calls);
+    }
 }

@@ -61,4 +61,36 @@ public sealed class TimeTests : IDisposable
         run.Frame(0.1f);
         Assert.Equal(8, c.steps);
     }
+
+    [Fact]
+    public void Paused_KeepsFramesRunning_WhileTheClocksAndPhysicsStandStill()
+    {
+        var c = new SceneObject("c").AddComponent<StepCounter>();
+        var frames = c.SceneObject.AddComponent<FrameCounter>();
+        run.Frame(0.02f);
+        float now = Time.Now, realNow = Time.RealNow;
+        c.steps = 0;
+        frames.frames = 0;
+
+        Application.Paused = true;
+        run.RunFrames(5);
+
+        Assert.Equal(5, frames.frames);
+        Assert.Equal(0, c.steps);
+        Assert.Equal(now, Time.Now);
+        Assert.Equal(realNow, Time.RealNow);
+        Assert.Equal(0f, Time.Delta);
+        Assert.Equal(0f, Time.UnscaledDelta);
+
+        Application.Paused = false;
+        run.Frame(0.02f);
+        Assert.Equal(1, c.steps);
+    }
+
+    private sealed class FrameCounter : Component
+    {
+        public int frames;
+
+        protected override void OnFrame() => frames++;
+    }
 }

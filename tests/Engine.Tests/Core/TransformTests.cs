@@ -42,6 +42,23 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void TurnComposedBeforeTheCurrentRotation_IsAboutWorldAxes_AfterItAboutTheObjectsOwn()
+    {
+        // A tilted start (forward leaning down 30 degrees) and a diagonal turn (yaw and pitch together): about
+        // world axes the yaw leaves the tilt's height alone, about the object's own axes it would not.
+        var tilted = Rotations.Euler(30, 0, 0);
+        var yaw = Rotations.AngleAxis(90, Vector3.UnitY);
+        Near(new Vector3(MathF.Cos(MathF.PI / 6), -0.5f, 0), Rotations.Rotate(Rotations.Compose(yaw, tilted), Vector3.UnitZ));
+        Near(Vector3.UnitX, Rotations.Rotate(Rotations.Compose(tilted, yaw), Vector3.UnitZ));
+
+        var diagonal = Rotations.Compose(Rotations.AngleAxis(20, Vector3.UnitX), Rotations.AngleAxis(90, Vector3.UnitY));
+        var world = Rotations.Rotate(Rotations.Compose(diagonal, tilted), Vector3.UnitZ);
+        var own = Rotations.Rotate(Rotations.Compose(tilted, diagonal), Vector3.UnitZ);
+        Near(Rotations.Rotate(diagonal, Rotations.Rotate(tilted, Vector3.UnitZ)), world);
+        Assert.True(Vector3.Distance(world, own) > 0.3f, $"world {world}, own {own}");
+    }
+
+    [Fact]
     public void LookRotation_RightIsUpCrossForward_ZeroForwardIsIdentity()
     {
         var q = Rotations.LookRotation(Vector3.UnitX, Vector3.UnitY);
