@@ -28,6 +28,7 @@ public static class Program
         ["crowd"] = CrowdBench.Run,
         ["first-use"] = FirstUseBench.Run,
         ["paths"] = PathsBench.Run,
+        ["menu-shots"] = MenuShots.Run,
         ["nav"] = NavigationBench.Run,
         ["walk-shots"] = WalkShots.Run,
         ["playground-shots"] = PlaygroundShots.Run,

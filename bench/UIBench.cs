@@ -82,6 +82,7 @@ public static class UIBench
             double bytes = BenchClock.BytesPer(10_000, run.Frame);
             Console.WriteLine($"scene: game scene with a placeholder level, whole frame: {ns / 1000.0:F1} us/frame ({bytes:F1} B)");
         }
+        MenuWidgetsBench.Run();
         return 0;
     }
 

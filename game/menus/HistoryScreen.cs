@@ -36,13 +36,16 @@ internal static class HistoryScreen
         SceneObject template = SceneObject.CreateTemplate(won ? "Won Row" : "Lost Row");
         var rect = template.AddComponent<RectTransform>();
         float height = won ? WonRowHeight : LostRowHeight;
-        rect.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(-24f, height - 14f));
-        Image card = template.AddComponent<Image>();
+        rect.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, height));
+        // The card is inset in its row, so rows stand apart.
+        var cardRect = new SceneObject("Card", template.Transform).AddComponent<RectTransform>();
+        cardRect.Place(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24f, -16f));
+        Image card = cardRect.SceneObject.AddComponent<Image>();
         card.Color = MenuStyle.Card;
         card.CornerRadius = 30f;
-        Label title = MenuStyle.Line("Level", template.Transform, new Vector2(36f, -14f), new Vector2(860f, 64f), "", 48f, MenuStyle.Ink);
-        Label outcome = MenuStyle.Line("Outcome", template.Transform, new Vector2(36f, -76f), new Vector2(860f, 54f), "", 38f, won ? MenuStyle.Green : MenuStyle.Orange);
-        Label? when = won ? MenuStyle.Line("When", template.Transform, new Vector2(36f, -132f), new Vector2(860f, 50f), "", 34f, MenuStyle.Muted) : null;
+        Label title = MenuStyle.Line("Level", template.Transform, new Vector2(36f, -18f), new Vector2(860f, 64f), "", 48f, MenuStyle.Ink);
+        Label outcome = MenuStyle.Line("Outcome", template.Transform, new Vector2(36f, -80f), new Vector2(860f, 54f), "", 38f, won ? MenuStyle.Green : MenuStyle.Orange);
+        Label? when = won ? MenuStyle.Line("When", template.Transform, new Vector2(36f, -136f), new Vector2(860f, 50f), "", 34f, MenuStyle.Muted) : null;
         template.AddComponent(new HistoryRow { title = title, outcome = outcome, when = when });
         return template;
     }

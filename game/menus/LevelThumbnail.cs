@@ -5,7 +5,8 @@ using Engine.Rendering;
 /// <summary>
 /// A small top-down picture of a level's arena, drawn from its level file: floor, walls, terminating
 /// walls and obstacles as their footprints (turned with them), enemies, explosives and the hero as dots,
-/// the aim's start direction as a short stroke. Drawn once per level file and kept.
+/// the aim's start direction as a short stroke, in the colours of the level's theme. Drawn once per level
+/// file and kept.
 /// </summary>
 public static class LevelThumbnail
 {
@@ -35,7 +36,8 @@ public static class LevelThumbnail
     public static Texture Draw(LevelFile level)
     {
         var picture = new Texture(Width, Height) { Name = level.Name + " thumbnail" };
-        Fill(picture, Background);
+        Palette palette = PaletteOf(level);
+        Fill(picture, palette.Background);
         (Vector2 min, Vector2 max) = Extent(level);
         float scale = MathF.Min((Width - 8) / (max.X - min.X), (Height - 8) / (max.Y - min.Y));
         Vector2 centre = (min + max) / 2f;
@@ -47,7 +49,7 @@ public static class LevelThumbnail
             {
                 if (entry.Template != pass) continue;
                 Vector3 size = entry.Size ?? Vector3.One;
-                Box(picture, ToPixel(entry.Position), size.X * scale / 2f, size.Z * scale / 2f, entry.Rotation.Y, SurfaceColor(pass));
+                Box(picture, ToPixel(entry.Position), size.X * scale / 2f, size.Z * scale / 2f, entry.Rotation.Y, palette.Surface(pass));
             }
         }
 
@@ -74,26 +76,48 @@ public static class LevelThumbnail
         return picture;
     }
 
-    private static Color SurfaceColor(string template) => template switch
+    private readonly record struct Palette(Color Background, Color Floor, Color Wall, Color Obstacle)
     {
-        AimContent.Floor => FloorColor,
-        AimContent.Obstacle => ObstacleColor,
-        AimContent.TerminatingWall => TerminateColor,
-        _ => WallColor,
-    };
+        public Color Surface(string template) => template switch
+        {
+            AimContent.Floor => Floor,
+            AimContent.Obstacle => Obstacle,
+            AimContent.TerminatingWall => TerminateColor,
+            _ => Wall,
+        };
+    }
 
-    /// <summary>The arena's extent in x and z: every surface's footprint and every placed object, with a margin.</summary>
+    /// <summary>The default arena colours, or those of the theme the level places.</summary>
+    private static Palette PaletteOf(LevelFile level)
+    {
+        foreach (LevelObjectEntry entry in level.Objects)
+        {
+            if (!entry.Template.StartsWith("theme-", StringComparison.Ordinal)) continue;
+            if (!ContentLibrary.TryGet(entry.Template, out SceneObject template)) break;
+            if (template.GetComponent<ArenaTheme>() is not { } theme) break;
+            Color sky = theme.skyColor;
+            return new Palette(new Color(sky.R * 0.35f, sky.G * 0.35f, sky.B * 0.45f),
+                theme.floorMaterial?.Color ?? FloorColor, theme.wallMaterial?.Color ?? WallColor, theme.obstacleMaterial?.Color ?? ObstacleColor);
+        }
+        return new Palette(Background, FloorColor, WallColor, ObstacleColor);
+    }
+
+    /// <summary>The arena's extent in x and z: the walls' and obstacles' footprints and every placed object (not a
+    /// floor, which may reach far beyond the walls), with a margin.</summary>
     private static (Vector2 Min, Vector2 Max) Extent(LevelFile level)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (LevelObjectEntry entry in level.Objects)
         {
+            if (entry.Template == AimContent.Floor || entry.Template.StartsWith("theme-", StringComparison.Ordinal)) continue;
             Vector3 half = (entry.Size ?? Vector3.Zero) / 2f;
-            float reach = MathF.Max(half.X, half.Z);
+            float yaw = entry.Rotation.Y * Rotations.DegToRad;
+            float cos = MathF.Abs(MathF.Cos(yaw)), sin = MathF.Abs(MathF.Sin(yaw));
+            var reach = new Vector2(cos * half.X + sin * half.Z, sin * half.X + cos * half.Z);
             var p = new Vector2(entry.Position.X, entry.Position.Z);
-            min = Vector2.Min(min, p - new Vector2(reach));
-            max = Vector2.Max(max, p + new Vector2(reach));
+            min = Vector2.Min(min, p - reach);
+            max = Vector2.Max(max, p + reach);
         }
         if (min.X > max.X) return (new Vector2(-5f), new Vector2(5f));
         return (min - Vector2.One, max + Vector2.One);

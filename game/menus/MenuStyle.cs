@@ -14,7 +14,7 @@ internal static class MenuStyle
     public static readonly Color Green = new(0.3f, 0.75f, 0.45f);
     public static readonly Color Blue = new(0.33f, 0.5f, 0.92f);
     public static readonly Color Slate = new(0.13f, 0.15f, 0.22f, 0.97f);
-    public static readonly Color Veil = new(0.08f, 0.09f, 0.15f, 0.82f);
+    public static readonly Color Veil = new(0.08f, 0.09f, 0.15f, 0.92f);
     public static readonly Color Muted = new(0.45f, 0.47f, 0.55f);
     public static readonly Color Gold = new(1f, 0.85f, 0.35f);
 
@@ -79,7 +79,7 @@ internal static class MenuStyle
         RectTransform row = UIBuilder.Element(caption + " Stepper", parent, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), position, new Vector2(820f, 110f));
         UIBuilder.Fill(row, new Color(0f, 0f, 0f, 0.06f), 55f);
         Line("Caption", row.Transform, new Vector2(40f, -10f), new Vector2(360f, 90f), caption, 48f, Ink);
-        Button less = UIBuilder.Button("Less", row.Transform, new Vector2(1f, 0.5f), new Vector2(-345f, 0f), new Vector2(90f, 80f), Orange, "-");
+        Button less = UIBuilder.Button("Less", row.Transform, new Vector2(1f, 0.5f), new Vector2(-345f, 0f), new Vector2(90f, 80f), Orange, "−");
         RectTransform valueRect = UIBuilder.Element("Value", row.Transform, new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-210f, 0f), new Vector2(170f, 80f));
         Label value = valueRect.SceneObject.AddComponent<Label>();
         value.FontSize = 46f;
