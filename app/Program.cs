@@ -30,7 +30,9 @@ Task ready = GameEntry.Prepare();
 DesktopHost? window = null;
 try
 {
-    if (!options.Headless) window = new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize, Antialias = options.Antialias });
+    // Multisampling: the flag, else the player's Display setting, else what suits the renderer.
+    bool? antialias = options.Antialias ?? DisplaySettings.StoredAntialias(options.DataDir ?? DataFolder.Path);
+    if (!options.Headless) window = new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize, Antialias = antialias });
 }
 finally
 {

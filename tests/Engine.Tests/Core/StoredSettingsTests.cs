@@ -36,6 +36,26 @@ public sealed class StoredSettingsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void PeekInt_ReadsAStoredInt_BeforeAnyEngineRuns_AndLeavesADamagedFileForTheEngine()
+    {
+        using (var run = new HeadlessRunner(dir))
+        {
+            StoredSettings.SetInt("Display_MSAA", 1);
+            StoredSettings.SetFloat("volume", 0.5f);
+            run.Frame();
+        }
+
+        Assert.Equal(1, StoredSettings.PeekInt(dir, "Display_MSAA"));
+        Assert.Null(StoredSettings.PeekInt(dir, "volume"));
+        Assert.Null(StoredSettings.PeekInt(dir, "missing"));
+
+        File.WriteAllText(FilePath, "{ damaged");
+        Assert.Null(StoredSettings.PeekInt(dir, "Display_MSAA"));
+        Assert.Equal("{ damaged", File.ReadAllText(FilePath));
+        Assert.Null(StoredSettings.PeekInt(Path.Combine(dir, "nowhere"), "Display_MSAA"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
