@@ -62,14 +62,7 @@ internal static class MenuStyle
         RectTransform row = UIBuilder.Element(caption + " Switch", parent, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), position, new Vector2(820f, 110f));
         UIBuilder.Fill(row, new Color(0f, 0f, 0f, 0.06f), 55f);
         Line("Caption", row.Transform, new Vector2(40f, -10f), new Vector2(480f, 90f), caption, 52f, Ink);
-        RectTransform off = UIBuilder.Element("Off", row.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(150f, 76f));
-        UIBuilder.Fill(off, Muted, 38f).RaycastTarget = false;
-        UIBuilder.Text("Off Label", off.Transform, "OFF", 38f, Color.White);
-        RectTransform on = UIBuilder.Element("On", row.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(150f, 76f));
-        UIBuilder.Fill(on, Green, 38f).RaycastTarget = false;
-        UIBuilder.Text("On Label", on.Transform, "ON", 38f, Color.White);
-        var toggle = (Toggle)row.SceneObject.AddComponent(new Toggle { Checkmark = on.SceneObject });
-        toggle.SetIsOnWithoutNotify(isOn);
+        Toggle toggle = UIBuilder.SwitchKnobs(row, new Vector2(150f, 76f), Muted, Green, isOn);
         return toggle;
     }
 

@@ -251,17 +251,7 @@ public static class GameScene
         label.Alignment = TextAlignment.Left;
         label.Color = Color.White;
 
-        // The off state has its own grey knob under the green one, which covers it while the switch is on.
-        RectTransform offKnob = UIBuilder.Element("Off", row.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(120f, 70f));
-        UIBuilder.Fill(offKnob, OffGrey, 35f).RaycastTarget = false;
-        UIBuilder.Text("Off Label", offKnob.Transform, "OFF", 36f, Color.White);
-
-        RectTransform knob = UIBuilder.Element("On", row.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(120f, 70f));
-        UIBuilder.Fill(knob, Green, 35f).RaycastTarget = false;
-        UIBuilder.Text("On Label", knob.Transform, "ON", 36f, Color.White);
-
-        var toggle = (Toggle)row.SceneObject.AddComponent(new Toggle { Checkmark = knob.SceneObject });
-        toggle.SetIsOnWithoutNotify(isOn);
+        Toggle toggle = UIBuilder.SwitchKnobs(row, new Vector2(120f, 70f), OffGrey, Green, isOn);
         toggle.OnValueChanged.Bindings.Add(new BoundCallback(volume, setting));
         return toggle;
     }

@@ -46,4 +46,23 @@ internal static class UIBuilder
         Text(name + " Label", rect.Transform, text, size.Y * 0.42f, Color.White);
         return rect.SceneObject.AddComponent<Button>();
     }
+
+    /// <summary>
+    /// Makes <paramref name="row"/> an ON/OFF switch: a grey OFF knob at its right end under a green ON knob
+    /// that covers it while the switch is on.
+    /// </summary>
+    public static Toggle SwitchKnobs(RectTransform row, Vector2 knobSize, Color offColor, Color onColor, bool isOn)
+    {
+        float corner = knobSize.Y * 0.5f;
+        float fontSize = knobSize.Y * 0.5f;
+        RectTransform off = Element("Off", row.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, 0f), knobSize);
+        Fill(off, offColor, corner).RaycastTarget = false;
+        Text("Off Label", off.Transform, "OFF", fontSize, Color.White);
+        RectTransform on = Element("On", row.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-20f, 0f), knobSize);
+        Fill(on, onColor, corner).RaycastTarget = false;
+        Text("On Label", on.Transform, "ON", fontSize, Color.White);
+        var toggle = (Toggle)row.SceneObject.AddComponent(new Toggle { Checkmark = on.SceneObject });
+        toggle.SetIsOnWithoutNotify(isOn);
+        return toggle;
+    }
 }
