@@ -108,25 +108,34 @@ public static class EventLogBench
         Report("baseline: one at a time, write and flush on the caller", costs);
     }
 
+    // Watched from outside, as a kill would meet it: how long after its append an event is in the file.
     private static void MeasureWriteDelay(string dataDir)
     {
-        const int samples = 2_000;
+        const int samples = 1_000;
         var delays = new long[samples];
         using var log = new EventLog(new EventLogOptions { DataDirectory = dataDir, Warn = _ => { } });
         for (int i = 0; i < 200; i++)
             log.Append("bench", "warm_up", null, Parameters);
         log.Flush(TimeSpan.FromSeconds(5));
+        var file = new FileInfo(log.FilePath);
         for (int i = 0; i < samples; i++)
         {
+            file.Refresh();
+            long length = file.Length;
             long before = Stopwatch.GetTimestamp();
             log.Append("bench", "level_started", null, Parameters);
-            log.Flush(TimeSpan.FromSeconds(5));
+            do
+            {
+                file.Refresh();
+            }
+            while (file.Length == length);
             delays[i] = Stopwatch.GetTimestamp() - before;
-            // Events come a few a level, not back to back: let the writer fall asleep between them.
             Thread.Sleep(1);
         }
-        Report("from append to on disk (a kill loses what is younger)", delays);
+        Report($"from append to in the file (a kill loses what is younger; the writer looks every {EventLogPollMs} ms)", delays);
     }
+
+    private const int EventLogPollMs = 2;
 
     private static void MeasureOpen(string dataDir, int history)
     {

@@ -2,16 +2,20 @@ namespace Services;
 
 /// <summary>
 /// Writes recorded events to the event file on a thread of its own, in the order they were recorded, so
-/// the thread that records them (the game's) never waits for the disk. Each event is flushed to the
+/// the thread that records them (the game's) never waits for the disk nor makes a system call: it only
+/// queues. The writer looks for events every <see cref="PollInterval"/>. Each event is flushed to the
 /// system as it is written and only then handed to the sender: an event is on disk before it may be
-/// sent. A kill loses only what was still queued here, the events of the last moment (the bench measures
-/// how long an event waits).
+/// sent. A kill loses only what was still queued here: the events of the last few milliseconds (the
+/// bench measures how long an event waits).
 /// </summary>
 internal sealed class EventFileWriter : IDisposable
 {
     private readonly object gate = new();
     private readonly object writtenGate = new();
     private readonly SemaphoreSlim signal = new(0);
+
+    /// <summary>How often an idle writer looks for events: the most an event waits before it is written.</summary>
+    public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(2);
     private readonly EventLogFile file;
     private readonly EventOutbox? outbox;
     private readonly Thread thread;
@@ -20,7 +24,6 @@ internal sealed class EventFileWriter : IDisposable
     private long recorded;
     private long written;
     private bool stopping;
-    private bool writerWaiting;
 
     /// <param name="outbox">Where written events go for sending; null when nothing is sent.</param>
     public EventFileWriter(EventLogFile file, EventOutbox? outbox)
@@ -40,18 +43,13 @@ internal sealed class EventFileWriter : IDisposable
     /// <summary>Queues one record; returns at once.</summary>
     public void Enqueue(byte[] line)
     {
-        bool wake;
+        // No wake-up from here: waking a thread is a system call, and the woken writer may take this very
+        // core for its disk write. The writer looks for work every PollInterval instead.
         lock (gate)
         {
             queued.Add(line);
             recorded++;
-            // Only a sleeping writer needs waking; one at work takes this line with its next batch.
-            wake = writerWaiting;
-            writerWaiting = false;
         }
-        // Woken outside the lock, so the writer does not wake into a lock still held here.
-        if (wake)
-            signal.Release();
     }
 
     /// <summary>Blocks until every event recorded so far is written, or the timeout passes; true when written.</summary>
@@ -61,6 +59,9 @@ internal sealed class EventFileWriter : IDisposable
         long target;
         lock (gate)
             target = recorded;
+        // Whoever waits for the disk may wake the writer at once: this is never the game's thread.
+        if (Interlocked.Read(ref written) < target)
+            Kick();
         lock (writtenGate)
         {
             while (Interlocked.Read(ref written) < target)
@@ -78,29 +79,40 @@ internal sealed class EventFileWriter : IDisposable
     {
         lock (gate)
             stopping = true;
-        signal.Release();
+        Kick();
         thread.Join();
         signal.Dispose();
+    }
+
+    private void Kick()
+    {
+        try
+        {
+            if (signal.CurrentCount == 0)
+                signal.Release();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Stopped: everything was written on the way out.
+        }
     }
 
     private void Run()
     {
         while (true)
         {
-            bool sleep;
+            bool idle;
             lock (gate)
             {
-                sleep = queued.Count == 0 && !stopping;
-                if (sleep)
-                    writerWaiting = true;
-                else if (queued.Count == 0)
+                idle = queued.Count == 0;
+                if (idle && stopping)
                     return;
-                else
+                if (!idle)
                     (queued, writing) = (writing, queued);
             }
-            if (sleep)
+            if (idle)
             {
-                signal.Wait();
+                signal.Wait(PollInterval);
                 continue;
             }
 
