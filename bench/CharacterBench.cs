@@ -75,12 +75,11 @@ public static class CharacterBench
 
     private static double StageMicroseconds(HeadlessRunner run, int frames)
     {
-        int stage = Array.IndexOf(["input", "time", "first-frame", "physics", "frame", "routines", "late-frame", "late-stages", "destruction", "settings"], "late-stages");
         double total = 0;
         for (int i = 0; i < frames; i++)
         {
             run.Frame();
-            total += run.Host.LastStageTicks[stage] * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+            total += FrameLoop.SumTicks(run.Host.LastStageTicks, FrameStage.UIPointer, FrameStage.Audio) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
         }
         return total / frames;
     }

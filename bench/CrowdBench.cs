@@ -54,7 +54,7 @@ public static class CrowdBench
             long start = Stopwatch.GetTimestamp();
             AimFrame();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            physicsStage += run.Host.LastStageTicks[3];
+            physicsStage += FrameLoop.SumTicks(run.Host.LastStageTicks, FrameStage.StepCallbacks, FrameStage.WorldStep);
             for (int k = 0; k < stages.Length; k++) stages[k] += run.Host.LastStageTicks[k];
         }
 

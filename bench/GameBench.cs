@@ -54,11 +54,10 @@ public static class GameBench
 
         double bytes = BenchClock.BytesPer(600, AimFrame);
         Console.WriteLine($"game aiming (\"{level.Name}\"): median {BenchClock.Median(times):0.000} ms, p99 {BenchClock.Percentile(times, 0.99):0.000} ms, {bytes:0.#} managed bytes per frame (target <= 0.5 ms, 0 bytes)");
-        string[] names = ["input", "time", "first-frame", "physics", "frame", "routines", "late-frame", "late-stages", "destruction", "settings"];
         var parts = new List<string>();
-        for (int k = 0; k < stages.Length && k < names.Length; k++)
+        for (int k = 0; k < stages.Length; k++)
         {
-            if (stages[k] >= 0.005) parts.Add($"{names[k]} {stages[k]:0.000}");
+            if (stages[k] >= 0.005) parts.Add($"{FrameLoop.StageNames[k]} {stages[k]:0.000}");
         }
 
         Console.WriteLine($"  mean ms by stage: {string.Join(", ", parts)}");

@@ -5,16 +5,13 @@ namespace Engine.Animation;
 /// <summary>
 /// Plays an <see cref="AnimationGraph"/> on the bones under this object: keeps this character's parameter
 /// values, follows the graph's transitions with cross-fades, and writes the bones' local rotations and
-/// positions once per frame in the late stage (order <see cref="LateStageOrder"/>), on scaled time.
+/// positions once per frame in the frame's animation stage (<see cref="FrameStage.Animation"/>), on scaled time.
 /// Bones are found by name among this object's descendants when the controller is first used (its first
 /// frame or parameter); their local pose at that moment is the rest pose for bones a clip does not key. While disabled the
 /// controller writes nothing, so the pose stays as it was and other code (a ragdoll) may drive the bones.
 /// </summary>
 public sealed class AnimationController : Component
 {
-    /// <summary>Order of the animation stage among the late stages (after constraints, before skinning).</summary>
-    public const int LateStageOrder = 200;
-
     [Setting] private AnimationGraph? graph;
     [Setting] private float speed = 1f;
 

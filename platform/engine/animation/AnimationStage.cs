@@ -4,16 +4,14 @@ namespace Engine.Animation;
 /// The late frame stage that poses every enabled <see cref="AnimationController"/> of one host, after the
 /// late-frame callbacks (so game code that sets parameters in a frame sees the pose in the same frame).
 /// </summary>
-internal sealed class AnimationStage : IFrameStage
+internal sealed class AnimationStage
 {
     private readonly List<AnimationController> active = [];
-
-    public int Order => AnimationController.LateStageOrder;
 
     public static AnimationStage Of(EngineHost host) => host.GetOrAddService(static h =>
     {
         var stage = new AnimationStage();
-        h.AddLateStage(stage);
+        h.SetStageWork(FrameStage.Animation, stage.RunStage);
         return stage;
     });
 

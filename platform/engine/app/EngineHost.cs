@@ -9,7 +9,6 @@ namespace Engine;
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    private readonly List<IFrameStage> lateStages = [];
     private readonly List<Action<EngineHost>> disposeHooks = [];
 
     /// <param name="dataFolder">Folder for stored settings; null uses <see cref="DataFolder.Path"/>.</param>
@@ -71,25 +70,22 @@ public sealed class EngineHost : IDisposable
 
     public Scene Scene => Scenes.Current;
 
-    internal IReadOnlyList<IFrameStage> LateStages => lateStages;
-
     /// <summary>Number of callbacks that threw since start (each is also in the log).</summary>
     public int CallbackErrors { get; private set; }
 
     internal void CountCallbackError() => CallbackErrors++;
 
-    /// <summary>Per-stage time of the last frame, in Stopwatch ticks, in the order of <see cref="FrameLoop.StageNames"/>.</summary>
+    /// <summary>Per-stage time of the last frame, in Stopwatch ticks, indexed by <see cref="FrameStage"/>.</summary>
     public ReadOnlySpan<long> LastStageTicks => Loop.StageTicks;
 
-    public void AddLateStage(IFrameStage stage)
-    {
-        if (lateStages.Contains(stage)) return;
-        int i = 0;
-        while (i < lateStages.Count && lateStages[i].Order <= stage.Order) i++;
-        lateStages.Insert(i, stage);
-    }
+    /// <summary>The time <paramref name="stage"/> took in the last frame, in milliseconds.</summary>
+    public double LastStageMilliseconds(FrameStage stage) => Loop.StageTicks[(int)stage] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
-    public void RemoveLateStage(IFrameStage stage) => lateStages.Remove(stage);
+    /// <summary>
+    /// Gives a subsystem's own stage of the frame (UI pointer, constraints, animation, UI layout, audio) its
+    /// work; the stage's place in the frame is fixed by <see cref="FrameStage"/>.
+    /// </summary>
+    public void SetStageWork(FrameStage stage, Action work) => Loop.SetStageWork(stage, work);
 
     /// <summary>Runs when the host is disposed (subsystems release native resources here).</summary>
     public void OnDispose(Action<EngineHost> hook) => disposeHooks.Add(hook);

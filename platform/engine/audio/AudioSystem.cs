@@ -12,11 +12,8 @@ public sealed class AudioSystem
     private AudioSystem(EngineHost host)
     {
         this.host = host;
-        host.AddLateStage(new AdvanceStage(this));
+        host.SetStageWork(FrameStage.Audio, AdvancePlaying);
     }
-
-    /// <summary>Late-stage order of the playback advance.</summary>
-    public const int StageOrder = 5_000;
 
     /// <summary>The audio of the current engine host (made on first use).</summary>
     public static AudioSystem Current => EngineHost.RequireCurrent().GetOrAddService(static host => new AudioSystem(host));
@@ -30,13 +27,6 @@ public sealed class AudioSystem
     internal void Add(AudioSource source) => playing.Add(source);
 
     internal void Remove(AudioSource source) => playing.Remove(source);
-
-    private sealed class AdvanceStage(AudioSystem audio) : IFrameStage
-    {
-        public int Order => StageOrder;
-
-        public void RunStage() => audio.AdvancePlaying();
-    }
 
     private void AdvancePlaying()
     {

@@ -4,13 +4,9 @@ namespace Engine.Physics;
 /// Applies every active <see cref="ParentConstraint"/> once per frame, after the late-frame callbacks and
 /// before animation, so an object that follows a body shows the pose the body reached this frame.
 /// </summary>
-internal sealed class ConstraintStage : IFrameStage
+internal sealed class ConstraintStage
 {
-    public const int StageOrder = -100;
-
     private readonly List<ParentConstraint> constraints = [];
-
-    public int Order => StageOrder;
 
     public void Add(ParentConstraint c)
     {

@@ -15,6 +15,6 @@ internal static class PhysicsModule
         PhysicsSettings.ResetToDefaults();
         var world = new PhysicsWorld(host);
         host.Physics = world;
-        host.AddLateStage(world.Constraints);
+        host.SetStageWork(FrameStage.Constraints, world.Constraints.RunStage);
     }
 }

@@ -195,7 +195,9 @@ public sealed class ParticleEmitter : Component, IRenderListItem
 
     protected override void OnDestroy() => RenderRegistry.For(this).Emitters.Remove(this);
 
-    protected override void OnFrame() => Simulate(useUnscaledTime ? Engine.Time.UnscaledDelta : Engine.Time.Delta);
+    internal override FrameStage? OwnStage => FrameStage.Particles;
+
+    internal override void RunOwnStage() => Simulate(useUnscaledTime ? Engine.Time.UnscaledDelta : Engine.Time.Delta);
 
     private void EmitDueBursts()
     {

@@ -128,6 +128,14 @@ public abstract class Component
     internal void InvokeFrame() => OnFrame();
     internal void InvokeLateFrame() => OnLateFrame();
     internal void InvokePhysicsStep() => OnPhysicsStep();
+
+    /// <summary>The engine stage an engine component does its per-frame work in (particles, skinning), if any.</summary>
+    internal virtual FrameStage? OwnStage => null;
+
+    /// <summary>The engine component's work in <see cref="OwnStage"/>; it runs under the same rules as a frame callback.</summary>
+    internal virtual void RunOwnStage()
+    {
+    }
     internal void InvokeDestroy() => OnDestroy();
     internal void InvokeTriggerBegin(Collider other) => OnTriggerBegin(other);
     internal void InvokeTriggerStay(Collider other) => OnTriggerStay(other);

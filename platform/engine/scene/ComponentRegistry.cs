@@ -10,6 +10,7 @@ internal sealed class ComponentRegistry
     private readonly List<Component> frame = [];
     private readonly List<Component> lateFrame = [];
     private readonly List<Component> physicsStep = [];
+    private readonly List<Component>?[] ownStage = new List<Component>?[FrameLoop.StageCount];
     private List<Component> firstFrameQueue = [];
     private List<Component> firstFrameRunning = [];
     private int nextOrder;
@@ -23,6 +24,7 @@ internal sealed class ComponentRegistry
         if ((mask & Callbacks.Frame) != 0) frame.Add(c);
         if ((mask & Callbacks.LateFrame) != 0) lateFrame.Add(c);
         if ((mask & Callbacks.PhysicsStep) != 0) physicsStep.Add(c);
+        if (c.OwnStage is { } stage) (ownStage[(int)stage] ??= []).Add(c);
         return nextOrder++;
     }
 
@@ -85,6 +87,21 @@ internal sealed class ComponentRegistry
         }
     }
 
+    /// <summary>Runs the engine components that work in <paramref name="stage"/>, in creation order.</summary>
+    public void RunOwnStage(FrameStage stage)
+    {
+        var list = ownStage[(int)stage];
+        if (list is null) return;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.IsStarted || !c.IsEnabledLive || c.IsDestroyed) continue;
+            try { c.RunOwnStage(); }
+            catch (Exception e) { Guard.Report(c, stage.ToString(), e); }
+        }
+    }
+
     /// <summary>Drops destroyed components from the lists; runs at the destruction sweep.</summary>
     public void Compact()
     {
@@ -93,6 +110,10 @@ internal sealed class ComponentRegistry
         CompactList(frame);
         CompactList(lateFrame);
         CompactList(physicsStep);
+        foreach (var list in ownStage)
+        {
+            if (list is not null) CompactList(list);
+        }
     }
 
     private static void CompactList(List<Component> list)

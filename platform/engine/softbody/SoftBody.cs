@@ -96,11 +96,6 @@ public sealed class SoftBody : Component
 
     protected override void OnDestroy() => LeaveSolver();
 
-    protected override void OnPhysicsStep()
-    {
-        if (inSolver && EngineHost.Current is { } host) SoftBodyWorld.StepperOf(host).StepOnce(host);
-    }
-
     private string SafeName => IsDestroyed ? "(destroyed)" : Name;
 
     private ParticleSoftBody? EnsureSimulation()

@@ -107,7 +107,9 @@ public sealed class SoftBodySkinner : Component
         return done;
     }
 
-    protected override void OnLateFrame() => Deform();
+    internal override FrameStage? OwnStage => FrameStage.Skinning;
+
+    internal override void RunOwnStage() => Deform();
 
     private void Deform()
     {

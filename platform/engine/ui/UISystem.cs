@@ -36,16 +36,10 @@ public sealed class UISystem
     private UISystem(EngineHost host)
     {
         this.host = host;
-        host.AddLateStage(new Stage(PointerStageOrder, ProcessPointer));
-        host.AddLateStage(new Stage(DrawStageOrder, PrepareDraw));
+        host.SetStageWork(FrameStage.UIPointer, ProcessPointer);
+        host.SetStageWork(FrameStage.UILayout, PrepareDraw);
         Input.SetPressClaimer(ClaimPress);
     }
-
-    /// <summary>Late-stage order of button and drag handling: before every other late stage.</summary>
-    public const int PointerStageOrder = -1000;
-
-    /// <summary>Late-stage order of layout and the draw list: after every other late stage.</summary>
-    public const int DrawStageOrder = 100_000;
 
     /// <summary>The UI of the current engine host (made on first use).</summary>
     public static UISystem Current => EngineHost.RequireCurrent().GetOrAddService(static host => new UISystem(host));
@@ -341,11 +335,4 @@ public sealed class UISystem
     }
 
     private readonly record struct HitTarget(Graphic Graphic, Rect ScreenRect);
-
-    private sealed class Stage(int order, Action run) : IFrameStage
-    {
-        public int Order => order;
-
-        public void RunStage() => run();
-    }
 }
