@@ -52,9 +52,9 @@ public static class AimContent
         GameLayers.Name();
         ContentLibrary.Register(Hero, BuildHero);
         ContentLibrary.Register(AimRay, BuildAimRay);
-        ContentLibrary.Register(Wall, () => BuildSurface("Wall", WallMaterial, "Untagged", true));
-        ContentLibrary.Register(TerminatingWall, () => BuildSurface("Terminating Wall", new Material("terminating wall", TerminateColor), ReflectiveRay.TerminateTag, true));
-        ContentLibrary.Register(Obstacle, () => BuildSurface("Obstacle", ObstacleMaterial, "Untagged", true));
+        ContentLibrary.Register(Wall, () => Block(BuildSurface("Wall", WallMaterial, "Untagged", true)));
+        ContentLibrary.Register(TerminatingWall, () => Block(BuildSurface("Terminating Wall", new Material("terminating wall", TerminateColor), ReflectiveRay.TerminateTag, true)));
+        ContentLibrary.Register(Obstacle, () => Block(BuildSurface("Obstacle", ObstacleMaterial, "Untagged", true)));
         ContentLibrary.Register(Floor, () => BuildSurface("Floor", FloorMaterial, "Untagged", false));
     }
 
@@ -70,6 +70,13 @@ public static class AimContent
         renderer.CastsShadow = castsShadow;
         Surfaces.AddBox(root);
         return root;
+    }
+
+    // A block of the arena, drawn merged with the others (the floor is not one: nothing stands in its plane).
+    private static SceneObject Block(SceneObject surface)
+    {
+        surface.AddComponent<ArenaBlock>();
+        return surface;
     }
 
     private static SceneObject BuildHero()

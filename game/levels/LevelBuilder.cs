@@ -88,6 +88,8 @@ public static class LevelBuilder
         }
 
         root.SetActive(true);
+        // Once the level's theme has dressed the blocks in their materials.
+        ArenaWalls.Merge(root.Transform);
         // Collect at the start of the next frame, once a replaced level is gone: a level's cuts allocate
         // enough to start a collection, and it should not land in the middle of a slow-motion cut.
         MainThread.Post(CollectBetweenLevels);
