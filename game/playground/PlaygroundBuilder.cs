@@ -6,8 +6,9 @@ using Engine.UI;
 using Korvane.StateMachineBehaviour;
 
 /// <summary>
-/// Builds the Playground from its file into the scene: the arena's templates, the navigation mesh for its
-/// agent, the hero, the guards with their routes, the escort with its route and flags, and the HUD. The
+/// Builds the Playground from its file into the scene: the arena's templates and crate walls, the
+/// navigation mesh for its agent, the lantern on its loop, the joystick, the hero, the guards with their
+/// routes, the escort with its route and flags, and the HUD. The
 /// tree is built inactive and switched on at the end, so every component wakes up with its references in
 /// place; the navigation mesh is built in its first frame, once the arena is complete.
 /// </summary>
@@ -45,8 +46,16 @@ public static class PlaygroundBuilder
             flags[flag.Name] = PlaygroundFlags.Build(flag, root.Transform).Transform;
         }
 
+        // Placed now, with the rest of the arena, so the navigation mesh built at its first frame sees them.
+        foreach (PlaygroundCrateWall wall in file.CrateWalls)
+        {
+            PlaygroundCrates.Build(wall, root.Transform);
+        }
+
         var controller = root.AddComponent<PlaygroundController>();
-        PlaygroundHeroWalker hero = PlaygroundCharacters.Hero(root.Transform, file.Hero);
+        if (file.Lantern is { } lantern) controller.lantern = PlaygroundLantern.Build(lantern, root.Transform);
+        controller.joystick = PlaygroundJoystick.Build(file.Joystick, root.Transform, canvas);
+        PlaygroundHeroWalker hero = PlaygroundCharacters.Hero(root.Transform, file.Hero, controller.joystick.data!);
         controller.hero = hero;
         for (int i = 0; i < file.Guards.Count; i++)
         {

@@ -6,6 +6,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Korvane;
 using Korvane.StateMachineBehaviour;
+using Korvane.Template;
 
 /// <summary>
 /// The Playground's characters, built into its tree: the hero (clicked around, knocked down by guards),
@@ -45,7 +46,8 @@ public static class PlaygroundCharacters
         return (root, rig, body, agent, actor);
     }
 
-    public static PlaygroundHeroWalker Hero(Transform parent, PlaygroundHero hero)
+    /// <summary>The hero, walked to picked points or steered by <paramref name="joystick"/>.</summary>
+    public static PlaygroundHeroWalker Hero(Transform parent, PlaygroundHero hero, VirtualJoyStickSharedData joystick)
     {
         var (root, rig, body, agent, actor) = Walker("Hero", parent, hero.Position, 0f, CharacterStyle.Ninja, CharacterPalette.Ninja, hero.Speed);
         body.rb!.SceneObject.Tag = HeroTag;
@@ -60,6 +62,16 @@ public static class PlaygroundCharacters
         walker.goal = goal.Transform;
         walker.walking.targetPosition = goal.Transform;
         walker.walking.pathAgent = agent;
+        // Added after the ragdoll's controller, so its set-up at creation (character controller and
+        // animation on, ragdoll off) comes last; it stays switched off until the joystick takes the hero.
+        var steering = new JoystickCharacterControl
+        {
+            input = joystick, characterController = body, dragdollController = walker.ragdoll, animator = rig.Animator,
+            movingBlendKey = HumanoidAnimationGraphs.MovingBlendParameter,
+        };
+        steering.Enabled = false;
+        root.AddComponent(steering);
+        walker.steering = steering;
         return walker;
     }
 

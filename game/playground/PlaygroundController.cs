@@ -6,7 +6,8 @@ using Engine.UI;
 using Korvane.StateMachineBehaviour;
 
 /// <summary>
-/// Runs the Playground: a click on the floor sends the hero there, a key shows or hides the navigation
+/// Runs the Playground: a drag steers the hero by the floating joystick, a short click on the floor
+/// (<see cref="PointerGesture"/> tells them apart) sends the hero there, a key shows or hides the navigation
 /// mesh, Esc goes back to the levels; the HUD says each guard's state; a round ends a moment after a
 /// guard knocked the hero down, and the Playground starts again.
 /// </summary>
@@ -28,6 +29,12 @@ public class PlaygroundController : Component
 
     public PlaygroundEscort? escort;
 
+    /// <summary>The floating joystick that steers the hero while a press is a drag.</summary>
+    public PlaygroundJoystick? joystick;
+
+    /// <summary>The lantern on its Bezier loop, if the file has one.</summary>
+    public LanternGlide? lantern;
+
     /// <summary>The navigation mesh overlay, shown and hidden by <see cref="NavigationKey"/>.</summary>
     public SceneObject? navigationOverlay;
 
@@ -38,6 +45,7 @@ public class PlaygroundController : Component
     public Action? leave;
 
     private readonly List<State?> shownStates = new();
+    private readonly PointerGesture gesture = new();
     private float downSince = float.NaN;
 
     protected override void OnFrame()
@@ -49,7 +57,7 @@ public class PlaygroundController : Component
         }
 
         if (Input.GetKeyDown(NavigationKey) && navigationOverlay is not null) navigationOverlay.SetActive(!navigationOverlay.ActiveSelf);
-        if (Input.PointerDown) Pick(Input.PointerPosition);
+        UpdatePointer();
         UpdateHud();
         UpdateRound();
     }
@@ -63,6 +71,24 @@ public class PlaygroundController : Component
         if (!PhysicsQuery.Raycast(ray.Origin, ray.Direction, out RayHit hit, 500f, null, TriggerRule.Ignore) || hit.Normal.Y < 0.5f) return false;
         hero.WalkTo(hit.Point);
         return true;
+    }
+
+    private void UpdatePointer()
+    {
+        switch (gesture.Update(Input.PointerDown, Input.PointerHeld, Input.PointerUp, Input.PointerPosition, Time.RealNow))
+        {
+            case PointerGesture.Kind.Click:
+                Pick(gesture.PressPosition);
+                break;
+            case PointerGesture.Kind.DragBegan:
+                hero!.BeginSteering();
+                joystick?.Show(hero.IsSteered);
+                break;
+            case PointerGesture.Kind.DragEnded:
+                hero!.EndSteering();
+                joystick?.Show(false);
+                break;
+        }
     }
 
     private void UpdateHud()

@@ -26,6 +26,12 @@ public sealed class PlaygroundFile
     public PlaygroundEscortEntry? Escort { get; init; }
 
     public required IReadOnlyList<PlaygroundFlag> Flags { get; init; }
+
+    public required PlaygroundJoystickEntry Joystick { get; init; }
+
+    public PlaygroundLanternEntry? Lantern { get; init; }
+
+    public required IReadOnlyList<PlaygroundCrateWall> CrateWalls { get; init; }
 }
 
 /// <summary>The walking agent the navigation mesh is built for: radius and height, maximum step (world units) and slope (degrees).</summary>
@@ -47,3 +53,24 @@ public sealed record PlaygroundEscortEntry(string Name, Vector3 Position, IReadO
 
 /// <summary>A flag standing at a point.</summary>
 public sealed record PlaygroundFlag(string Name, Vector3 Position);
+
+/// <summary>
+/// The floating joystick that steers the hero: its radius in screen pixels (a drag this long is full
+/// strength), whether the strength stops at 1, and whether the base trails a pointer dragged further.
+/// </summary>
+public sealed record PlaygroundJoystickEntry(float DragSize, bool Clamp, bool MouseDownFollow);
+
+/// <summary>
+/// A lantern gliding along a closed Bezier path: the path object's position, the control points in its
+/// space, the samples drawn per segment and the lantern's speed along the path (units per second).
+/// </summary>
+public sealed record PlaygroundLanternEntry(string Name, Vector3 Position, IReadOnlyList<PlaygroundBezierPoint> Points, int SegmentCount, float Speed);
+
+/// <summary>A control point: its position, the Euler rotation (degrees) both handles point along, and the handles' length.</summary>
+public sealed record PlaygroundBezierPoint(Vector3 Position, Vector3 Rotation, float Weight);
+
+/// <summary>
+/// A block of crates laid on a grid by a box placer: the box's centre and turn about y (degrees), its size,
+/// the distance between crates (also their size), and whether the inside is filled or only the shell.
+/// </summary>
+public sealed record PlaygroundCrateWall(string Name, Vector3 Position, float Yaw, Vector3 Size, Vector3 Spacing, bool FillInterior);

@@ -12,7 +12,7 @@ public static class PlaygroundFileReader
     /// <summary>The Playground shipped with the game, next to the level files.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "playground", "playground.json");
 
-    private static readonly string[] RootProperties = ["name", "camera", "navigation", "objects", "hero", "guards", "escort", "flags"];
+    private static readonly string[] RootProperties = ["name", "camera", "navigation", "objects", "hero", "guards", "escort", "flags", "joystick", "lantern", "crateWalls"];
     private static readonly string[] CameraProperties = ["position", "lookAt", "fieldOfView"];
     private static readonly string[] NavigationProperties = ["agentRadius", "agentHeight", "maxStep", "maxSlope"];
     private static readonly string[] ObjectProperties = ["template", "name", "position", "rotation", "size"];
@@ -84,6 +84,9 @@ public static class PlaygroundFileReader
             Guards = ReadGuards(root),
             Escort = root.TryGetProperty("escort", out JsonElement escort) ? ReadEscort(escort, "$.escort", flags) : null,
             Flags = flags,
+            Joystick = PlaygroundPieceReader.ReadJoystick(root),
+            Lantern = PlaygroundPieceReader.ReadLantern(root),
+            CrateWalls = PlaygroundPieceReader.ReadCrateWalls(root),
         };
     }
 

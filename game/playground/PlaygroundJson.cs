@@ -59,6 +59,33 @@ internal static class PlaygroundJson
         return f;
     }
 
+    /// <summary>A true or false; <paramref name="fallback"/> when absent.</summary>
+    public static bool Bool(JsonElement parent, string path, string property, bool fallback)
+    {
+        if (!parent.TryGetProperty(property, out JsonElement value)) return fallback;
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new PlaygroundFormatException($"{path}.{property}", "expected true or false"),
+        };
+    }
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>; <paramref name="fallback"/> when absent.</summary>
+    public static int Integer(JsonElement parent, string path, string property, int fallback, int min, int max)
+    {
+        if (!parent.TryGetProperty(property, out JsonElement value)) return fallback;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int read) && read >= min && read <= max) return read;
+        throw new PlaygroundFormatException($"{path}.{property}", $"expected a whole number from {min} to {max}");
+    }
+
+    /// <summary>Three positive numbers.</summary>
+    public static Vector3 PositiveVector(JsonElement parent, string path, string property)
+    {
+        Vector3 v = Vector(parent, path, property);
+        return v.X > 0f && v.Y > 0f && v.Z > 0f ? v : throw new PlaygroundFormatException($"{path}.{property}", "expected an array of 3 positive numbers");
+    }
+
     /// <summary>An array of points, at least one.</summary>
     public static List<Vector3> Points(JsonElement parent, string path, string property)
     {
