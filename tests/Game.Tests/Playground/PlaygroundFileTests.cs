@@ -24,6 +24,14 @@ public sealed class PlaygroundFileTests
         { "wait", "$.guards[0].wait: expected a positive number" },
         { "unknown", "$.guards[0].speed: unknown property (expected one of: name, position, yaw, route, vision, wait, patrolSpeed, chasingSpeed)" },
         { "template", "$.objects[0].template: unknown template \"lava\" (known: " },
+        { "spacing0", "$.crateWalls[0].spacing: expected an array of 3 positive numbers" },
+        { "spacingNegative", "$.crateWalls[1].spacing: expected an array of 3 positive numbers" },
+        { "crates", "$.crateWalls[0].size: gives more than 500 crates at this spacing (at most 500)" },
+        { "noControlPoints", "$.lantern.points: expected at least one control point" },
+        { "segments", "$.lantern.segmentCount: expected a whole number from 1 to 1000" },
+        { "dragSize0", "$.joystick.dragSize: expected a positive number" },
+        { "dragSizeNaN", "$.joystick.dragSize: expected a positive number" },
+        { "dragSizeNegative", "$.joystick.dragSize: expected a positive number" },
     };
 
     private static void Break(JsonObject file, string fault)
@@ -40,6 +48,14 @@ public sealed class PlaygroundFileTests
             case "wait": Guard(file, 0)["wait"] = -1; break;
             case "unknown": Guard(file, 0)["speed"] = 2; break;
             case "template": file["objects"]![0]!["template"] = "lava"; break;
+            case "spacing0": file["crateWalls"]![0]!["spacing"] = new JsonArray(0.8, 0, 0.8); break;
+            case "spacingNegative": file["crateWalls"]![1]!["spacing"] = new JsonArray(-1, 1, 1); break;
+            case "crates": file["crateWalls"]![0]!["size"] = new JsonArray(1e6, 1e6, 1e6); break;
+            case "noControlPoints": file["lantern"]!["points"] = new JsonArray(); break;
+            case "segments": file["lantern"]!["segmentCount"] = 0; break;
+            case "dragSize0": file["joystick"]!["dragSize"] = 0; break;
+            case "dragSizeNaN": file["joystick"]!["dragSize"] = "NaN"; break;
+            case "dragSizeNegative": file["joystick"]!["dragSize"] = -150; break;
         }
     }
 
@@ -74,6 +90,9 @@ public sealed class PlaygroundFileTests
         Assert.All(file.Guards, g => Assert.True(g.Route.Count >= 3));
         Assert.Equal(["Terrace Flag", "Island Flag"], file.Escort!.Flags);
         Assert.Contains(file.Objects, o => o.Name == "Ramp");
+        Assert.Equal(4, file.Lantern!.Points.Count);
+        Assert.Equal([false, true], file.CrateWalls.Select(w => w.FillInterior));
+        Assert.Equal(150f, file.Joystick.DragSize);
     }
 
     [Fact]
