@@ -9,7 +9,8 @@ namespace Bench;
 /// Part of "nav", on the shipped Playground: its navigation mesh build (median ms; target at most 50), one
 /// path query across it (median and p99 µs, managed bytes; targets 50 µs and 0 bytes), and its headless
 /// frame with the guards patrolling and the escort walking (median and p99 ms, managed bytes per frame;
-/// target median at most 0.5 ms), after a warm-up that lets every walker settle into its routine.
+/// target median at most 0.5 ms), after a warm-up that lets every walker settle into its routine; then
+/// the same frame with the hero steered by the joystick, the pointer circling its press point.
 /// </summary>
 public static class PlaygroundBench
 {
@@ -24,6 +25,7 @@ public static class PlaygroundBench
         run.Frame();
         BuildAndQuery(NavigationMesh.Active!, file);
         Frame(run);
+        SteeredFrame(run);
         return 0;
     }
 
@@ -69,5 +71,34 @@ public static class PlaygroundBench
 
         double bytes = BenchClock.BytesPer(600, run.Frame);
         Console.WriteLine($"playground frame (2 guards, escort, hero): median {BenchClock.Median(times):0.000} ms, p99 {BenchClock.Percentile(times, 0.99):0.000} ms, {bytes:0.#} managed bytes per frame (target median <= 0.5 ms)");
+    }
+
+    private static void SteeredFrame(HeadlessRunner run)
+    {
+        var press = new Vector2(540f, 960f);
+        run.PointerPress(press);
+        run.Frame();
+        int step = 0;
+        void Drag()
+        {
+            // A slow circle of 100 pixels round the press: the hero walks round in circles at two thirds of its speed.
+            float angle = step++ * 0.02f;
+            run.PointerMove(press + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 100f);
+            run.Frame();
+        }
+
+        for (int i = 0; i < 300; i++) Drag();
+        var times = new List<double>();
+        for (int i = 0; i < 1200; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Drag();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        double bytes = BenchClock.BytesPer(600, Drag);
+        run.PointerRelease();
+        run.Frame();
+        Console.WriteLine($"playground frame, hero steered by the joystick: median {BenchClock.Median(times):0.000} ms, p99 {BenchClock.Percentile(times, 0.99):0.000} ms, {bytes:0.#} managed bytes per frame");
     }
 }

@@ -15,7 +15,7 @@ public static class PlaygroundHud
     public static Label Hints(Canvas canvas)
     {
         Label label = Line(canvas, "Hints", new Vector2(30f, -60f), 40f);
-        label.Text = "Drag: steer   Click: walk   N: navigation mesh   Esc: levels";
+        label.Text = "Drag: steer   Click: walk   N: mesh   Esc: levels";
         return label;
     }
 

@@ -36,7 +36,7 @@ public static class PlaygroundLantern
         }
 
         var line = pathObject.AddComponent<LineDrawer>();
-        line.Width = 0.08f;
+        line.Width = 0.1f;
         line.StartColor = LineColor;
         line.EndColor = LineColor;
         line.SortingOrder = 1;
@@ -45,9 +45,9 @@ public static class PlaygroundLantern
         drawer.Rebuild();
 
         var lantern = new SceneObject(entry.Name, pathObject.Transform);
-        Part("Globe", lantern.Transform, Vector3.Zero, new Vector3(0.42f), Globe, Glow);
-        Part("Cap", lantern.Transform, new Vector3(0f, 0.26f, 0f), new Vector3(0.3f, 0.1f, 0.3f), Cube, Frame);
-        Part("Base", lantern.Transform, new Vector3(0f, -0.24f, 0f), new Vector3(0.26f, 0.08f, 0.26f), Cube, Frame);
+        Part("Globe", lantern.Transform, Vector3.Zero, new Vector3(0.6f), Globe, Glow);
+        Part("Cap", lantern.Transform, new Vector3(0f, 0.36f, 0f), new Vector3(0.42f, 0.14f, 0.42f), Cube, Frame);
+        Part("Base", lantern.Transform, new Vector3(0f, -0.34f, 0f), new Vector3(0.36f, 0.1f, 0.36f), Cube, Frame);
         var glide = lantern.AddComponent<LanternGlide>();
         glide.path = bezier;
         glide.samplesPerSegment = drawer.SegmentCount;
