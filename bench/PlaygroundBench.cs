@@ -45,13 +45,7 @@ public static class PlaygroundBench
         var path = new NavigationPath();
         void Query() => mesh.CalculatePath(from, to, path);
         for (int i = 0; i < 2000; i++) Query();
-        var times = new List<double>();
-        for (int i = 0; i < 2000; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            Query();
-            times.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
-        }
+        List<double> times = Milliseconds(Query, 2000).ConvertAll(ms => ms * 1000.0);
 
         double bytes = BenchClock.BytesPer(2000, Query);
         Console.WriteLine($"playground navigation build ({mesh.PolygonCount} polygons): median {BenchClock.Median(builds):0.00} ms (target <= 50 ms)");
@@ -61,13 +55,7 @@ public static class PlaygroundBench
     private static void Frame(HeadlessRunner run)
     {
         run.RunFrames(600);
-        var times = new List<double>();
-        for (int i = 0; i < 1200; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            run.Frame();
-            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-        }
+        List<double> times = Milliseconds(run.Frame, 1200);
 
         double bytes = BenchClock.BytesPer(600, run.Frame);
         Console.WriteLine($"playground frame (2 guards, escort, hero): median {BenchClock.Median(times):0.000} ms, p99 {BenchClock.Percentile(times, 0.99):0.000} ms, {bytes:0.#} managed bytes per frame (target median <= 0.5 ms)");
@@ -88,17 +76,25 @@ public static class PlaygroundBench
         }
 
         for (int i = 0; i < 300; i++) Drag();
-        var times = new List<double>();
-        for (int i = 0; i < 1200; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            Drag();
-            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-        }
+        List<double> times = Milliseconds(Drag, 1200);
 
         double bytes = BenchClock.BytesPer(600, Drag);
         run.PointerRelease();
         run.Frame();
         Console.WriteLine($"playground frame, hero steered by the joystick: median {BenchClock.Median(times):0.000} ms, p99 {BenchClock.Percentile(times, 0.99):0.000} ms, {bytes:0.#} managed bytes per frame");
+    }
+
+    /// <summary>Each of <paramref name="count"/> calls of <paramref name="work"/>, timed in milliseconds.</summary>
+    private static List<double> Milliseconds(Action work, int count)
+    {
+        var times = new List<double>(count);
+        for (int i = 0; i < count; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            work();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        return times;
     }
 }
