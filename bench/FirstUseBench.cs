@@ -8,7 +8,7 @@ namespace Bench;
 /// <summary>
 /// <c>first-use</c>: the frames a player meets the first time something happens in a process. Each round
 /// starts a fresh process of this benchmark, which warms up the way the game does at start-up (or, for the
-/// baseline, does not), plays "Finale" with its stored aim and times the frame of the first cut, the frame
+/// baseline, does not), plays the busiest level (16-finale.json) with its stored aim and times the frame of the first cut, the frame
 /// of the first blast and the worst frame of the first halves' soft-body conversion (from the cut's second
 /// of tumbling to the first soft body shown); then it plays the level again in the same process for the
 /// warm figures. Target: each first frame at most 8.3 ms.
@@ -23,7 +23,7 @@ public static class FirstUseBench
     {
         if (args.Contains(ChildFlag)) return Child(!args.Contains(NoWarmUpFlag));
 
-        Console.WriteLine($"first-use: {Rounds} cold processes each, \"Finale\" with its stored aim (target: every first frame <= 8.3 ms)");
+        Console.WriteLine($"first-use: {Rounds} cold processes each, \"{ReadLevel().Name}\" (16-finale.json) with its stored aim (target: every first frame <= 8.3 ms)");
         foreach (bool warmUp in new[] { false, true })
         {
             var cold = new List<Figures>();
@@ -81,14 +81,17 @@ public static class FirstUseBench
         long started = Stopwatch.GetTimestamp();
         if (warmUp && !FirstUseWarmUp.Run()) return 1;
         double warmUpMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        LevelFile level = LevelFileReader.ReadFile(Path.Combine(LevelCatalogue.DefaultFolder, "16-finale.json"), out string? error)
-            ?? throw new InvalidOperationException(error);
+        LevelFile level = ReadLevel();
         Figures cold = Play(level);
         Figures warm = Play(level);
         FormattableString line = $"figures {cold.Cut} {cold.Blast} {cold.Conversion} {cold.Worst} {warm.Cut} {warm.Blast} {warm.Conversion} {warm.Worst} {warmUpMs}";
         Console.WriteLine(line.ToString(CultureInfo.InvariantCulture));
         return 0;
     }
+
+    private static LevelFile ReadLevel() =>
+        LevelFileReader.ReadFile(Path.Combine(LevelCatalogue.DefaultFolder, "16-finale.json"), out string? error)
+            ?? throw new InvalidOperationException(error);
 
     private static Figures Play(LevelFile file)
     {
