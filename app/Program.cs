@@ -37,6 +37,9 @@ try
 finally
 {
     StartupTimes.Mark("window");
+    // The sky shows at once, and the renderer compiles its drawing code while the warm-up finishes.
+    window?.DrawFirstUse(LevelCamera.DefaultSky);
+    StartupTimes.Mark("sky-shown");
     ready.Wait();
     StartupTimes.Mark("warm-up");
 }

@@ -162,6 +162,19 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Shows a first frame, the sky colour alone, while the engine is still being prepared, and draws every
+    /// kind of thing a frame holds once behind it, so a software rasteriser has compiled its code for them
+    /// before the game's first frame. Touches no engine; call once after the window opened.
+    /// </summary>
+    public void DrawFirstUse(Engine.Color sky)
+    {
+        Raylib.BeginDrawing();
+        ui.DrawFirstUse();
+        scene.DrawFirstUse(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), sky);
+        Raylib.EndDrawing();
+    }
+
     /// <summary>Draws the current state of the engine's scene without stepping it.</summary>
     public void Draw(EngineHost host)
     {

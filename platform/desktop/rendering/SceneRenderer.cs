@@ -125,6 +125,72 @@ internal sealed class SceneRenderer : IDisposable
         };
     }
 
+    /// <summary>
+    /// Draws every kind of thing a frame holds once (lit, unlit and outlined meshes, the sky, shadow spots,
+    /// ribbons, glowing dots, the slow-motion tint) and then clears to the sky alone, without the engine:
+    /// a software rasteriser compiles its code for each kind at its first draw, which would otherwise
+    /// fall into the game's first frame. Call inside a drawing frame, before the engine's scene exists.
+    /// </summary>
+    public void DrawFirstUse(int width, int height, Engine.Color clear)
+    {
+        var eye = new Vector3(0f, 3f, -8f);
+        var view = Matrix4x4.CreateLookAtLeftHanded(eye, Vector3.Zero, Vector3.UnitY);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(1f, width / (float)height, 0.3f, 100f);
+        var frame = new FrameSetup
+        {
+            View = view,
+            Projection = projection,
+            ViewProjection = view * projection,
+            CameraPosition = eye,
+            CameraRight = Vector3.UnitX,
+            CameraUp = Vector3.UnitY,
+            CameraForward = Vector3.UnitZ,
+            LightDirection = DefaultLightDirection,
+            LightColor = Vector3.One,
+            SkyAmbient = new Vector3(0.6f),
+            GroundAmbient = new Vector3(0.4f),
+            FogColor = ToVector3(clear),
+            FogRange = new Vector2(50f, 100f),
+        };
+        Raylib.ClearBackground(ToRaylib(clear));
+        WorldSpace.Begin(frame);
+        pass.Begin(frame, ColorGrade.Vignette(1f), new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        if (meshes.Get(firstUseCube) is { } cube)
+        {
+            pass.Draw(cube, 0, firstUseLit, Matrix4x4.Identity, outline: false, floor: true);
+            pass.Draw(cube, 0, firstUseUnlit, Matrix4x4.Identity, outline: false);
+            pass.Draw(cube, 0, firstUseLit, Matrix4x4.Identity, outline: true);
+            Rlgl.DisableDepthMask();
+            pass.Draw(cube, 0, firstUseSeeThrough, Matrix4x4.Identity, outline: false);
+            Rlgl.EnableDepthMask();
+        }
+        if (meshes.Get(skyQuad) is { } sky) pass.DrawSky(sky, clear, SkyTop(clear));
+        pass.End();
+        quads.Begin(frame);
+        quads.BeginSpots();
+        quads.Spot(Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, new Engine.Color(0f, 0f, 0f, 0.5f));
+        quads.EndSpots();
+        ReadOnlySpan<Vector3> line = [Vector3.Zero, Vector3.UnitX, new Vector3(1f, 0f, 1f)];
+        quads.Ribbon(line, eye, 0.1f, 0.1f, Engine.Color.White, Engine.Color.White, soft: true);
+        quads.Ribbon(line, eye, 0.1f, 0.1f, Engine.Color.White, Engine.Color.White);
+        foreach (bool additive in new[] { false, true })
+        {
+            quads.BeginSpots(dots: true, additive);
+            quads.Spot(Vector3.Zero, Vector3.UnitX * 0.1f, Vector3.UnitY * 0.1f, Engine.Color.White);
+            quads.EndSpots();
+        }
+        quads.End();
+        WorldSpace.End();
+        ColorGrade.ApplyTint(0.05f, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(ToRaylib(clear));
+    }
+
+    private readonly Mesh firstUseCube = Primitives.Cube();
+    private readonly Material firstUseLit = new("first use, lit", Engine.Color.White);
+    private readonly Material firstUseUnlit = new("first use, unlit", Engine.Color.White, ShaderKind.Unlit);
+    private readonly Material firstUseSeeThrough = new("first use, see-through", new Engine.Color(1f, 1f, 1f, 0.5f));
+
     private static Engine.Color SkyTop(Engine.Color clear) => Engine.Color.Lerp(clear, new Engine.Color(0.25f, 0.45f, 0.85f), 0.45f);
 
     /// <summary>Clip-space corners just in front of the far plane (depth 0.9999), v = 0 at the bottom, 1 at the top.</summary>

@@ -30,6 +30,15 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public int CommandsDrawn { get; private set; }
 
+    /// <summary>A label and panels drawn once so the renderer has compiled them before the first real frame.</summary>
+    public void DrawFirstUse()
+    {
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, 8, 8), Raylib_cs.Color.White);
+        Raylib.DrawRectangleRounded(new Rectangle(0, 0, 32, 16), 0.5f, 4, Raylib_cs.Color.White);
+        byte* text = stackalloc byte[] { (byte)'A', (byte)'g', 0 };
+        Raylib.DrawTextEx(font.Font, (sbyte*)text, Vector2.Zero, 16f, 1f, Raylib_cs.Color.White);
+    }
+
     public void Draw(UISystem? ui, int screenHeight)
     {
         CommandsDrawn = 0;
