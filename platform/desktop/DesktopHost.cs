@@ -47,7 +47,12 @@ public sealed unsafe class DesktopHost : IDisposable
         if (Antialiased && options.Antialias is null)
         {
             Raylib.CloseWindow();
-            Open(options, true);
+            // Should the display refuse the multisampled window, the game still opens, without it.
+            if (!TryOpen(options, true))
+            {
+                Antialiased = false;
+                Open(options, false);
+            }
         }
         if (options.WindowSize is null) FitToMonitor();
         ShowAtFinalSize();
@@ -64,6 +69,11 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void Open(DesktopOptions options, bool antialias)
     {
+        if (!TryOpen(options, antialias)) throw new InvalidOperationException("desktop: the window could not be opened");
+    }
+
+    private bool TryOpen(DesktopOptions options, bool antialias)
+    {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (antialias) flags |= ConfigFlags.Msaa4xHint;
         if (appliedVSync > 0) flags |= ConfigFlags.VSyncHint;
@@ -72,7 +82,7 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         var size = options.WindowSize ?? (540, 960);
         Raylib.InitWindow(size.Width, size.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("desktop: the window could not be opened");
+        return Raylib.IsWindowReady();
     }
 
     /// <summary>The OpenGL renderer's name, or null where it could not be read.</summary>

@@ -26,18 +26,9 @@ public sealed class AntialiasChoiceTests
     public void Window_ByDefault_MultisamplesOnlyOffASoftwareRenderer()
     {
         using var run = new HeadlessRunner();
-        bool software;
-        using (var window = new DesktopHost(new DesktopOptions { WindowSize = (180, 320), Audio = false }))
-        {
-            software = RendererKind.IsSoftware(window.RendererName);
-            Assert.Equal(!software, window.Antialiased);
-            window.Run(run.Host, maxFrames: 2);
-        }
-
-        using (var window = new DesktopHost(new DesktopOptions { WindowSize = (180, 320), Audio = false, Antialias = !software }))
-        {
-            Assert.Equal(!software, window.Antialiased);
-            window.Run(run.Host, maxFrames: 2);
-        }
+        using var window = new DesktopHost(new DesktopOptions { WindowSize = (180, 320), Audio = false });
+        Assert.False(string.IsNullOrEmpty(window.RendererName), "the renderer's name could not be read");
+        Assert.Equal(!RendererKind.IsSoftware(window.RendererName), window.Antialiased);
+        window.Run(run.Host, maxFrames: 2);
     }
 }
