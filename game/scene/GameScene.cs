@@ -61,7 +61,7 @@ public static class GameScene
         GameMenus.Parts menus = GameMenus.Build(canvas.Transform, game, controller, volume, openTitle);
         var keys = (KeyCommands)game.AddComponent(new KeyCommands
         {
-            gameController = controller, volume = volume, musicToggle = music, pauseOverlay = pauseOverlay, menus = menus.Navigator,
+            gameController = controller, volume = volume, musicToggle = music, pauseOverlay = pauseOverlay, menus = menus.Navigator, gameOver = gameOver,
         });
         resume.Clicked += keys.ResumeGame;
         replayLevel.Clicked += keys.ReplayLevel;

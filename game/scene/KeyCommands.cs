@@ -13,6 +13,9 @@ public sealed class KeyCommands : Component
     public Engine.UI.Toggle? musicToggle;
     public SceneObject? pauseOverlay;
 
+    /// <summary>The game-over panel: N presses its Next, so N does all that Next does (the all-cleared card too). Optional.</summary>
+    public Korvane.Template.GameOverUI? gameOver;
+
     /// <summary>The menus; while they have the keys, these keys are theirs. Optional.</summary>
     public MenuNavigator? menus;
 
@@ -40,7 +43,8 @@ public sealed class KeyCommands : Component
         if (Input.GetKeyDown(Key.R)) ReplayLevel();
         if (Input.GetKeyDown(Key.N) && game.CurrentState == GameState.GameEnded && game.CurrentSession!.LevelController.IsVictory())
         {
-            game.StartNextLevel();
+            if (gameOver?.nextButton is { } next && next.SceneObject.ActiveInHierarchy) next.Click();
+            else game.StartNextLevel();
         }
         if (Input.GetKeyDown(Key.M) && volume is not null)
         {

@@ -116,8 +116,10 @@ public sealed class LevelEndTests : IDisposable
         Assert.True(cardRect.Max.Y < Input.ScreenHeight * 0.4f, $"card top at {cardRect.Max.Y} of {Input.ScreenHeight}");
     }
 
-    [Fact]
-    public void NextAfterTheLastLevel_ShowsTheAllClearedCard_ThenPlaysLevelOne()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NextAfterTheLastLevel_ShowsTheAllClearedCard_ThenPlaysLevelOne(bool byKey)
     {
         GameSceneObjects scene = Build(first: 3);
         AllClearedCard card = Card(scene);
@@ -125,7 +127,8 @@ public sealed class LevelEndTests : IDisposable
         run.RunSeconds(1.5f);
         Assert.False(card.IsShown);
 
-        Tap(scene.GameOver.nextButton!);
+        if (byKey) run.TapKey(Key.N);
+        else Tap(scene.GameOver.nextButton!);
         RunUntil(scene, GameState.Playing);
         Assert.Equal("Level 1", scene.LevelLabel.Text);
         Assert.True(card.IsShown);
