@@ -80,7 +80,7 @@ public static class FirstUseWarmUp
 
     private static bool Play(HeadlessRunner run, LevelFile file)
     {
-        run.FrameDelta = LevelPlayback.FrameDelta;
+        run.FrameDelta = HeadlessRunner.DefaultDelta;
         LevelController level = LevelBuilder.Instantiate(file);
         run.Frame();
 
