@@ -14,33 +14,7 @@ internal static class AutoplayCommand
 {
     public static int Run(string[] args)
     {
-        string? shots = null;
-        int shotsAt = Array.IndexOf(args, "--shots");
-        if (shotsAt >= 0)
-        {
-            if (shotsAt + 1 >= args.Length)
-            {
-                Console.Error.WriteLine("korvane: --shots needs a folder");
-                return 2;
-            }
-
-            shots = args[shotsAt + 1];
-            args = [.. args[..shotsAt], .. args[(shotsAt + 2)..]];
-        }
-
-        int only = 0;
-        int levelAt = Array.IndexOf(args, "--level");
-        if (levelAt >= 0)
-        {
-            if (levelAt + 1 >= args.Length || !int.TryParse(args[levelAt + 1], out only) || only < 1)
-            {
-                Console.Error.WriteLine("korvane: --level needs a level number from 1");
-                return 2;
-            }
-
-            args = [.. args[..levelAt], .. args[(levelAt + 2)..]];
-        }
-
+        if (!TakeOwnFlags(ref args, out string? shots, out int only)) return 2;
         var options = CommandLine.Parse(args, out string? error);
         if (options is null)
         {
@@ -55,15 +29,7 @@ internal static class AutoplayCommand
             Console.Error.WriteLine(problem);
         }
 
-        var playable = new List<int>();
-        for (int i = 0; i < catalogue.levelAssets.Count; i++)
-        {
-            if (catalogue.levelAssets[i].IsPlayable && (only == 0 || only == i + 1))
-            {
-                playable.Add(i);
-            }
-        }
-
+        List<int> playable = LevelCatalogue.PlayableSlots(catalogue, only);
         if (playable.Count == 0)
         {
             Console.Error.WriteLine(only > 0 ? $"korvane: level {only} is not a playable level of the catalogue" : "korvane: the catalogue holds no playable level");
@@ -88,37 +54,77 @@ internal static class AutoplayCommand
         engine.LoadScene("Game", () => GameScene.Build(catalogue));
         var game = SceneObject.Find("Game")!.GetComponent<Korvane.StateGameController>()!;
         var player = new Autoplayer { gameController = game, report = Console.WriteLine };
-        if (shots != null)
+        if (shots != null) PlanShots(player, catalogue, first, shots, window);
+        else PlanEveryLevel(player, playable);
+        game.SceneObject.AddComponent(player);
+        RunFrames(engine, window, options);
+        return errors.Count > 0 ? 1 : 0;
+    }
+
+    // Takes "--shots DIR" and "--level N" out of the arguments (the rest are the game's own flags).
+    private static bool TakeOwnFlags(ref string[] args, out string? shots, out int only)
+    {
+        shots = null;
+        only = 0;
+        int shotsAt = Array.IndexOf(args, "--shots");
+        if (shotsAt >= 0)
         {
-            Directory.CreateDirectory(shots);
-            // The catalogue's last level goes on to Next, to photograph the card that says every level is cleared.
-            bool last = first == catalogue.levelAssets.Count - 1;
-            player.steps.Add(new Autoplayer.Step(first, null, Autoplayer.Shots.All, PressNext: last));
-            player.gameOverUI = SceneObject.Find("Game Over Panel")?.GetComponent<Korvane.Template.GameOverUI>();
-            player.steps.Add(new Autoplayer.Step(first, new AimTurn(0f, -80f), Autoplayer.Shots.Result));
-            player.screenshot = name => window?.TakeScreenshot(Path.Combine(shots, $"game-{name}.png"));
-        }
-        else
-        {
-            foreach (int i in playable)
+            if (shotsAt + 1 >= args.Length)
             {
-                player.steps.Add(new Autoplayer.Step(i, null));
+                Console.Error.WriteLine("korvane: --shots needs a folder");
+                return false;
             }
+
+            shots = args[shotsAt + 1];
+            args = [.. args[..shotsAt], .. args[(shotsAt + 2)..]];
         }
 
-        game.SceneObject.AddComponent(player);
+        int levelAt = Array.IndexOf(args, "--level");
+        if (levelAt >= 0)
+        {
+            if (levelAt + 1 >= args.Length || !int.TryParse(args[levelAt + 1], out only) || only < 1)
+            {
+                Console.Error.WriteLine("korvane: --level needs a level number from 1");
+                return false;
+            }
+
+            args = [.. args[..levelAt], .. args[(levelAt + 2)..]];
+        }
+
+        return true;
+    }
+
+    // One level played twice, winning and losing, photographed at the telling moments.
+    private static void PlanShots(Autoplayer player, Korvane.LevelStorage catalogue, int first, string shots, DesktopHost? window)
+    {
+        Directory.CreateDirectory(shots);
+        // The catalogue's last level goes on to Next, to photograph the card that says every level is cleared.
+        bool last = first == catalogue.levelAssets.Count - 1;
+        player.steps.Add(new Autoplayer.Step(first, null, Autoplayer.Shots.All, PressNext: last));
+        player.gameOverUI = SceneObject.Find("Game Over Panel")?.GetComponent<Korvane.Template.GameOverUI>();
+        player.steps.Add(new Autoplayer.Step(first, new AimTurn(0f, -80f), Autoplayer.Shots.Result));
+        player.screenshot = name => window?.TakeScreenshot(Path.Combine(shots, $"game-{name}.png"));
+    }
+
+    private static void PlanEveryLevel(Autoplayer player, List<int> playable)
+    {
+        foreach (int i in playable)
+        {
+            player.steps.Add(new Autoplayer.Step(i, null));
+        }
+    }
+
+    private static void RunFrames(EngineHost engine, DesktopHost? window, AppOptions options)
+    {
         if (window is not null)
         {
             window.Run(engine, options.Frames, options.ScreenshotPath);
-        }
-        else
-        {
-            for (long i = 0; !Application.QuitRequested && (options.Frames <= 0 || i < options.Frames); i++)
-            {
-                engine.Frame(HeadlessLoop.FrameDelta);
-            }
+            return;
         }
 
-        return errors.Count > 0 ? 1 : 0;
+        for (long i = 0; !Application.QuitRequested && (options.Frames <= 0 || i < options.Frames); i++)
+        {
+            engine.Frame(HeadlessLoop.FrameDelta);
+        }
     }
 }

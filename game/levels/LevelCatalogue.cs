@@ -55,16 +55,29 @@ public static partial class LevelCatalogue
     /// <summary>Reads every file the catalogue lists; <paramref name="errors"/> gets one line per problem.</summary>
     public static List<LevelFile> ReadAll(string folder, out List<string> errors)
     {
+        LevelStorage storage = Load(folder, out errors);
         var levels = new List<LevelFile>();
-        foreach (LevelAsset asset in Load(folder, out errors).levelAssets)
+        foreach (int slot in PlayableSlots(storage))
         {
-            if (asset is LevelFileAsset level)
-            {
-                levels.Add(level.File);
-            }
+            levels.Add(((LevelFileAsset)storage.levelAssets[slot]).File);
         }
 
         return levels;
+    }
+
+    /// <summary>The indices of the catalogue's playable slots, in order (slot <paramref name="only"/> − 1 alone when it is above 0).</summary>
+    public static List<int> PlayableSlots(LevelStorage storage, int only = 0)
+    {
+        var slots = new List<int>();
+        for (int i = 0; i < storage.levelAssets.Count; i++)
+        {
+            if (storage.levelAssets[i].IsPlayable && (only == 0 || only == i + 1))
+            {
+                slots.Add(i);
+            }
+        }
+
+        return slots;
     }
 
     /// <summary>The level file paths the catalogue lists that it does not refuse, in order.</summary>
