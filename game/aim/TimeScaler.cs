@@ -15,6 +15,20 @@ public class TimeScaler
         Time.PhysicsStep = Time.PhysicsStepInterval * timeScale;
     }
 
+    /// <summary>
+    /// Normal time again, at once, with any ramp still running stopped: for a level that starts, so the slow
+    /// motion of a flight that a replay cut short does not carry into the replay.
+    /// </summary>
+    public static void Restore()
+    {
+        if (TimeScaleCoroutineRunner.Instance.Exists() && TimeScaleCoroutineRunner.Instance!.Runner is { } running)
+        {
+            running.StopManagedCoroutine();
+        }
+
+        SetTimeScale(1f);
+    }
+
     /// <summary>Ramps the time scale to <paramref name="timeScale"/> over <paramref name="unscaledTime"/> real seconds, replacing a ramp still running.</summary>
     public static void MoveTimeScaleToward(float timeScale, float unscaledTime) =>
         GetCRRunner().StartManagedCoroutine(TimeScaleCR(timeScale, unscaledTime), CoroutineRunner.InteruptBehaviour.Replace);

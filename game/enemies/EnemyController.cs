@@ -114,7 +114,9 @@ public partial class EnemyController : Component
 
     protected override void OnCreate()
     {
-        if (bulletPool == null || !bulletPoolContainer.Exists())
+        // A container that has left play (its level was replaced and goes at the end of this frame) is not
+        // reused: the new level gets a pool of its own, the same whatever the level before it left.
+        if (bulletPool == null || !bulletPoolContainer.Exists() || !bulletPoolContainer!.SceneObject.ActiveInHierarchy)
         {
             CreateBulletPool();
         }

@@ -24,7 +24,9 @@ public static class LevelBuilder
     /// <summary>Builds <paramref name="file"/>'s level; <paramref name="number"/> is its place in the catalogue from 1 (0: none).</summary>
     public static LevelController Instantiate(LevelFile file, int number = 0)
     {
-        // Whatever played before leaves part of a physics step behind; the level starts on a whole one.
+        // Whatever played before may leave slow motion behind (a replay in mid-flight) and part of a physics
+        // step: the level starts in normal time, on a whole step.
+        TimeScaler.Restore();
         Time.RestartPhysicsClock();
         var root = new SceneObject("Level " + file.Name);
         root.SetActive(false);

@@ -24,7 +24,16 @@ public class LevelFileAsset : LevelAsset
 
     public override IAsyncLevelLoad LoadLevelAsync() => new TemplateBasedLevelAsset.AsyncLevelLoad(LoadLevelImmediately());
 
-    public override void UnLoadLevelImmediately(Korvane.LevelController level) => SceneObject.Destroy(level.SceneObject);
+    /// <summary>
+    /// Takes the level out of play at once (its routines stop, its bodies leave the physics world), then
+    /// destroys it at the end of the frame: a level replaced in mid-flight must not go on cutting, slowing
+    /// time or moving bodies in the frame its successor is built in.
+    /// </summary>
+    public override void UnLoadLevelImmediately(Korvane.LevelController level)
+    {
+        level.SceneObject.SetActive(false);
+        SceneObject.Destroy(level.SceneObject);
+    }
 
     public override IAsyncLevelUnload UnLoadLevelAsync(Korvane.LevelController level)
     {

@@ -49,7 +49,13 @@ public static class Time
 
     /// <summary>
     /// Drops the scaled time gathered towards the next physics step, so the steps from now on fall on the
-    /// same frames whatever ran before: a level that starts here plays the same in every run.
+    /// same frames whatever ran before, and makes the rest of this frame's <see cref="Delta"/> follow the
+    /// current <see cref="Scale"/> (it was taken at the frame's start, under whatever scale held then): a
+    /// level that starts here plays the same in every run, even after slow motion cut short.
     /// </summary>
-    public static void RestartPhysicsClock() => S.Accumulator = 0;
+    public static void RestartPhysicsClock()
+    {
+        S.Accumulator = 0;
+        S.FrameDelta = S.UnscaledDelta * S.Scale;
+    }
 }
