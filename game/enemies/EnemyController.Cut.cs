@@ -22,9 +22,6 @@ public partial class EnemyController
     /// <summary>Spin, radians per second, that sets each half tumbling away from the cut.</summary>
     private const float SeparationSpin = 2.5f;
 
-    /// <summary>The most a soft body is lifted clear of the ground when it starts, world units.</summary>
-    private const float MaxSoftBodyClearance = 0.3f;
-
     /// <summary>Mass of each half: a human's half, far heavier than the gun it may start around.</summary>
     private const float HalfMass = 10f;
 
@@ -97,7 +94,11 @@ public partial class EnemyController
     private static void SetUpHalf(SceneObject half, Transform? parent, Material[] materials, Vector3 away)
     {
         half.Transform.SetParent(parent, true);
-        half.GetComponent<MeshRenderer>()!.SharedMaterials = materials;
+        MeshRenderer renderer = half.GetComponent<MeshRenderer>()!;
+        renderer.SharedMaterials = materials;
+
+        // Its soft body casts a shadow: so does the half, or the shadow would pop in when it turns soft.
+        renderer.CastsShadow = true;
         var body = half.AddComponent<RigidBody>();
         body.Mass = HalfMass;
 
@@ -169,12 +170,9 @@ public partial class EnemyController
 
         body.SelfCollisions = true;
         soft.Transform.CopyTransfrom(go.Transform);
+        // Exactly where the rigid half lies, in its pose: the solver lets particles placed resting in the
+        // floor stay there, so nothing lifts or throws the body before it sags.
         body.Teleport(go.Transform.Position, go.Transform.Rotation);
-        float clearance = SoftBodyClearance(body.Simulation!, soft.Layer);
-        if (clearance > 0f)
-        {
-            body.Teleport(go.Transform.Position + Vector3.UnitY * clearance, go.Transform.Rotation);
-        }
 
         soft.SetActive(true);
         soft.Transform.SetParent(go.Transform.Parent, true);
@@ -213,37 +211,5 @@ public partial class EnemyController
 
         SceneObject.Destroy(runner.SceneObject);
         return true;
-    }
-
-    /// <summary>
-    /// How far up a soft body must start for none of its particles to begin inside the ground. Where a half is
-    /// thinner than a particle, the particle's sphere reaches out of the mesh's underside; started inside
-    /// the floor, the solver would throw the body out of it.
-    /// </summary>
-    private static float SoftBodyClearance(ParticleSoftBody body, int layer)
-    {
-        ISoftBodyCollisionWorld? world = SoftBodyWorld.Collisions;
-        if (world == null)
-        {
-            return 0f;
-        }
-
-        Span<SoftBodyContact> contacts = stackalloc SoftBodyContact[4];
-        ReadOnlySpan<Vector3> positions = body.Positions;
-        float lift = 0f;
-        for (int p = 0; p < positions.Length; p++)
-        {
-            int found = world.QuerySphere(positions[p], body.ParticleRadius, layer, contacts);
-            for (int c = 0; c < found; c++)
-            {
-                SoftBodyContact contact = contacts[c];
-                if (contact.Depth > 0f && contact.Normal.Y > 0.5f)
-                {
-                    lift = MathF.Max(lift, contact.Depth / contact.Normal.Y);
-                }
-            }
-        }
-
-        return MathF.Min(lift, MaxSoftBodyClearance);
     }
 }

@@ -37,6 +37,12 @@ public sealed class ParticleSoftBody
     private readonly int[] contactCounts;
     private readonly float[] reaches;
 
+    // How deep each particle may stay inside what it touched when it was placed: a body placed resting on
+    // the floor (its particles' spheres reach below the surface they sit on) stays where it was put instead
+    // of being thrown off the floor by its first contacts. It only shrinks, as the particle moves out.
+    private readonly float[] restingDepths;
+    private bool restingDepthsPending = true;
+
     private float deformationResistance = 0.5f;
 
     /// <summary>
@@ -65,6 +71,7 @@ public sealed class ParticleSoftBody
         contacts = new SoftBodyContact[count * MaxContactsPerParticle];
         contactCounts = new int[count];
         reaches = new float[count];
+        restingDepths = new float[count];
         var rest = blueprint.RestPositionArray;
         for (int i = 0; i < count; i++)
         {
@@ -215,6 +222,7 @@ public sealed class ParticleSoftBody
             particleRotations[i] = rotation;
             contactCounts[i] = 0;
         }
+        restingDepthsPending = true;
         Array.Fill(clusterRotations, rotation);
         UpdateBounds();
     }
@@ -246,6 +254,25 @@ public sealed class ParticleSoftBody
         }
         for (int i = 0; i < positions.Length; i++) reaches[i] = ParticleRadius * 1.5f + velocities[i].Length() * dt;
         world.QuerySpheres(positions, reaches, Layer, contacts, contactCounts, MaxContactsPerParticle);
+        if (restingDepthsPending)
+        {
+            restingDepthsPending = false;
+            for (int i = 0; i < positions.Length; i++) restingDepths[i] = Penetration(i, 0f);
+        }
+    }
+
+    // The deepest any of the particle's gathered contact planes reaches into its sphere (0: none does).
+    private float Penetration(int i, float elapsed)
+    {
+        float deepest = 0f;
+        var x = positions[i];
+        for (int k = 0, count = contactCounts[i]; k < count; k++)
+        {
+            ref readonly var contact = ref contacts[i * MaxContactsPerParticle + k];
+            float separation = Vector3.Dot(x - (contact.Point + contact.Velocity * elapsed), contact.Normal) - ParticleRadius;
+            deepest = MathF.Max(deepest, -separation);
+        }
+        return deepest;
     }
 
     /// <summary>Pair corrections share the shape-matching scratch array, cleared on first use per pass.</summary>
@@ -360,14 +387,19 @@ public sealed class ParticleSoftBody
         for (int i = 0; i < positions.Length; i++)
         {
             int count = contactCounts[i];
-            if (count == 0 || inverseMasses[i] <= 0f) continue;
+            if (count == 0 || inverseMasses[i] <= 0f)
+            {
+                restingDepths[i] = 0f;
+                continue;
+            }
             var x = positions[i];
+            float allowed = restingDepths[i];
             for (int k = 0; k < count; k++)
             {
                 ref readonly var contact = ref contacts[i * MaxContactsPerParticle + k];
                 var n = contact.Normal;
                 var planePoint = contact.Point + contact.Velocity * elapsed;
-                float separation = Vector3.Dot(x - planePoint, n) - r;
+                float separation = Vector3.Dot(x - planePoint, n) - r + allowed;
                 if (separation < 0f)
                 {
                     float push = -separation;
@@ -385,6 +417,7 @@ public sealed class ParticleSoftBody
                 }
             }
             positions[i] = x;
+            if (allowed > 0f) restingDepths[i] = MathF.Min(allowed, Penetration(i, elapsed));
         }
     }
 
