@@ -52,6 +52,15 @@ public sealed class EngineHost : IDisposable
     internal SettingsStore Settings { get; }
     internal FrameLoop Loop { get; }
 
+    /// <summary>Bumped whenever a transform of this host's scene changes its world pose; lets the physics world skip its sync when nothing moved.</summary>
+    internal int TransformChangeStamp;
+
+    /// <summary>
+    /// Transforms holding bodies or colliders whose world pose changed since the physics world last looked:
+    /// it pushes only these instead of scanning every body before each query.
+    /// </summary>
+    internal readonly List<Transform> PhysicsMoved = [];
+
     /// <summary>The physics world, once the physics layer has attached one.</summary>
     internal IPhysicsStepper? Physics { get; set; }
 

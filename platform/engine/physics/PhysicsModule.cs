@@ -12,7 +12,6 @@ internal static class PhysicsModule
 
     private static void Attach(EngineHost host)
     {
-        PhysicsSettings.ResetToDefaults();
         var world = new PhysicsWorld(host);
         host.Physics = world;
         host.SetStageWork(FrameStage.Constraints, world.Constraints.RunStage);

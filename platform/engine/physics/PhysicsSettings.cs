@@ -3,27 +3,31 @@ using System.Numerics;
 namespace Engine.Physics;
 
 /// <summary>
-/// Process-wide physics settings: the layer collision matrix, whether queries see triggers, and gravity.
-/// Every new engine host starts from the defaults (all layers collide, queries hit triggers, 9.81 down).
+/// The running engine's physics settings: the layer collision matrix, whether queries see triggers, and
+/// gravity. Each engine host has its own, starting from the defaults (all layers collide, queries hit
+/// triggers, 9.81 down); these members reach the current host's.
 /// </summary>
 public static class PhysicsSettings
 {
-    private static readonly uint[] IgnoredLayers = new uint[32];
-    private static Vector3 gravity = DefaultGravity;
-
     /// <summary>Earth gravity along world −y, in world units per second squared.</summary>
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
+    private static PhysicsSettingsState State => PhysicsSettingsState.Of(EngineHost.RequireCurrent());
+
     /// <summary>Whether ray casts, sphere casts and overlaps report trigger colliders by default. Default true.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers
+    {
+        get => State.QueriesHitTriggers;
+        set => State.QueriesHitTriggers = value;
+    }
 
     /// <summary>Gravity applied to every body that uses gravity, in world units per second squared.</summary>
     public static Vector3 Gravity
     {
-        get => gravity;
+        get => State.Gravity;
         set
         {
-            gravity = value;
+            State.Gravity = value;
             PhysicsWorld.Current?.ApplyGravity(value);
         }
     }
@@ -33,35 +37,14 @@ public static class PhysicsSettings
     {
         CheckLayer(a);
         CheckLayer(b);
-        if (ignore)
-        {
-            IgnoredLayers[a] |= 1u << b;
-            IgnoredLayers[b] |= 1u << a;
-        }
-        else
-        {
-            IgnoredLayers[a] &= ~(1u << b);
-            IgnoredLayers[b] &= ~(1u << a);
-        }
+        State.Ignore(a, b, ignore);
     }
 
     public static bool GetIgnoreLayerCollision(int a, int b)
     {
         CheckLayer(a);
         CheckLayer(b);
-        return (IgnoredLayers[a] & (1u << b)) != 0;
-    }
-
-    internal static bool LayersCollide(int a, int b) => (IgnoredLayers[a] & (1u << b)) == 0;
-
-    /// <summary>The layers that collide with <paramref name="layer"/>, as a mask.</summary>
-    internal static int CollisionMaskOf(int layer) => (int)~IgnoredLayers[layer];
-
-    internal static void ResetToDefaults()
-    {
-        Array.Clear(IgnoredLayers);
-        QueriesHitTriggers = true;
-        gravity = DefaultGravity;
+        return !State.LayersCollide(a, b);
     }
 
     private static void CheckLayer(int layer)

@@ -39,7 +39,7 @@ internal sealed partial class PhysicsWorld
         {
             TriggerRule.Collide => true,
             TriggerRule.Ignore => false,
-            _ => PhysicsSettings.QueriesHitTriggers,
+            _ => Settings.QueriesHitTriggers,
         };
     }
 

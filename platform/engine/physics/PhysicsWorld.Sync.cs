@@ -13,13 +13,13 @@ internal sealed partial class PhysicsWorld
 
     /// <summary>
     /// Pushes every transform moved since the last sync to its body or static collider. Only the transforms
-    /// the scene queued as moved are looked at (<see cref="Transform.PhysicsMoved"/>), so a query costs what
+    /// the scene queued as moved are looked at (<see cref="EngineHost.PhysicsMoved"/>), so a query costs what
     /// moved since the last one, not what the scene holds.
     /// </summary>
     public void SyncTransforms()
     {
-        var moved = Transform.PhysicsMoved;
-        if (syncing || (moved.Count == 0 && Transform.AnyChangeStamp == syncedStamp)) return;
+        var moved = Host.PhysicsMoved;
+        if (syncing || (moved.Count == 0 && Host.TransformChangeStamp == syncedStamp)) return;
         // A body coming back builds its joints, which sync first: that inner call has nothing more to do.
         syncing = true;
         try
@@ -32,7 +32,7 @@ internal sealed partial class PhysicsWorld
                 if (t.PhysicsLink is { } link) SyncMoved(t, link);
             }
             moved.Clear();
-            syncedStamp = Transform.AnyChangeStamp;
+            syncedStamp = Host.TransformChangeStamp;
         }
         finally
         {

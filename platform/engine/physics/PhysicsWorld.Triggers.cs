@@ -39,7 +39,7 @@ internal sealed partial class PhysicsWorld
                     if (trigger.Body is not null && trigger.Body == oc.Body) continue;
                     // Two triggers meet once, from the one with the smaller id.
                     if (oc.isTrigger && oc.Id < trigger.Id) continue;
-                    if (!PhysicsSettings.LayersCollide(triggerLayer, oc.SceneObject.Layer)) continue;
+                    if (!Settings.LayersCollide(triggerLayer, oc.SceneObject.Layer)) continue;
                     if (!Overlap(shape, other)) continue;
                     long key = PairKey(trigger, oc);
                     if (triggerPairs.TryGetValue(key, out var pair))

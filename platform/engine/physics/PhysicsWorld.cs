@@ -29,10 +29,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     public PhysicsWorld(EngineHost host)
     {
         Host = host;
+        Settings = PhysicsSettingsState.Of(host);
         world = new World
         {
             ThreadModel = World.ThreadModelType.Regular,
-            Gravity = PhysicsSettings.Gravity.ToJ(),
+            Gravity = Settings.Gravity.ToJ(),
         };
         world.BroadPhaseFilter = new PairFilter(this);
         InitDeterministicOrder();
@@ -40,13 +41,16 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         joints = new JointRegistry(this);
         InitQueries();
         softBodyAdapter = new SoftBodyCollisionAdapter(this);
-        Engine.SoftBodies.SoftBodyWorld.Collisions = softBodyAdapter;
+        Engine.SoftBodies.SoftBodyWorld.StepperOf(host).Collisions = softBodyAdapter;
     }
 
     /// <summary>The current host's world, or null when no engine runs.</summary>
     public static PhysicsWorld? Current => EngineHost.Current?.Physics as PhysicsWorld;
 
     public EngineHost Host { get; }
+
+    /// <summary>The host's physics settings (layer matrix, triggers in queries, gravity).</summary>
+    internal PhysicsSettingsState Settings { get; }
 
     internal World Native => world;
 
@@ -102,10 +106,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         if (disposed) return;
         disposed = true;
         // Whatever is queued belongs to this world's scene.
-        var moved = Transform.PhysicsMoved;
+        var moved = Host.PhysicsMoved;
         for (int i = 0; i < moved.Count; i++) moved[i].PhysicsQueued = false;
         moved.Clear();
-        Engine.SoftBodies.SoftBodyWorld.Collisions = ReferenceEquals(Engine.SoftBodies.SoftBodyWorld.Collisions, softBodyAdapter) ? null : Engine.SoftBodies.SoftBodyWorld.Collisions;
+        var stepper = Engine.SoftBodies.SoftBodyWorld.StepperOf(Host);
+        if (ReferenceEquals(stepper.Collisions, softBodyAdapter)) stepper.Collisions = null;
         world.Dispose();
     }
 
@@ -404,7 +409,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
             var ca = a.Owner;
             var cb = b.Owner;
             if (ca.isTrigger || cb.isTrigger) return false;
-            if (!PhysicsSettings.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+            if (!owner.Settings.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
             return !owner.joints.IgnoresPair(ca.Body, cb.Body);
         }
     }

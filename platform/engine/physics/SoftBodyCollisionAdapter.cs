@@ -68,7 +68,7 @@ internal sealed class SoftBodyCollisionAdapter(PhysicsWorld owner) : ISoftBodyCo
         proxies.Clear();
         var sink = new Sink(proxies);
         owner.Native.DynamicTree.Query(ref sink, in box);
-        int collisionMask = PhysicsSettings.CollisionMaskOf(layer);
+        int collisionMask = owner.Settings.CollisionMaskOf(layer);
         for (int i = 0; i < proxies.Count; i++)
         {
             if (proxies[i] is not IColliderShape owned) continue;

@@ -30,20 +30,11 @@ public sealed class Transform
     /// <summary>Bumped whenever the world pose of this transform changes (also through an ancestor).</summary>
     public int Version { get; private set; }
 
-    /// <summary>Bumped whenever any transform's world pose changes; lets the physics world skip its sync when nothing moved.</summary>
-    internal static int AnyChangeStamp;
-
     /// <summary>The bodies and colliders on this transform, set by the physics world while it holds any; their moves are queued for it.</summary>
     internal Physics.PhysicsLink? PhysicsLink;
 
-    /// <summary>True while this transform waits in <see cref="PhysicsMoved"/>.</summary>
+    /// <summary>True while this transform waits in its host's <see cref="EngineHost.PhysicsMoved"/>.</summary>
     internal bool PhysicsQueued;
-
-    /// <summary>
-    /// Transforms holding bodies or colliders whose world pose changed since the physics world last looked:
-    /// it pushes only these instead of scanning every body before each query.
-    /// </summary>
-    internal static readonly List<Transform> PhysicsMoved = [];
 
     public Transform? Parent => parent;
 
@@ -291,11 +282,15 @@ public sealed class Transform
     private void MarkWorldDirty()
     {
         Version++;
-        AnyChangeStamp++;
-        if (PhysicsLink is not null && !PhysicsQueued)
+        // Templates have no host: nothing in a physics world watches them.
+        if (SceneObject.Host is { } host)
         {
-            PhysicsQueued = true;
-            PhysicsMoved.Add(this);
+            host.TransformChangeStamp++;
+            if (PhysicsLink is not null && !PhysicsQueued)
+            {
+                PhysicsQueued = true;
+                host.PhysicsMoved.Add(this);
+            }
         }
         if (worldDirty) return;
         worldDirty = true;
