@@ -1,7 +1,7 @@
 namespace App;
 
 /// <summary>
-/// The game's designer tools on the command line: "solve LEVEL [--write]" finds a winning aim for a level,
+/// The game's designer tools on the command line: "solve LEVEL [--write]" finds a winning aim for a level, "prove FILE" is the editor's proof search,
 /// "--autoplay" plays the catalogue once with the stored aims. Anything else is the game itself
 /// (<see cref="CommandLine.Help"/> lists them all).
 /// </summary>
@@ -21,6 +21,11 @@ internal static class GameTools
         if (command >= 0 && args[command] == "solve")
         {
             return SolveCommand.Run([.. args[..command], .. args[(command + 1)..]]);
+        }
+
+        if (command >= 0 && args[command] == "prove")
+        {
+            return ProveCommand.Run(args[(command + 1)..]);
         }
 
         int autoplay = Array.IndexOf(args, "--autoplay");

@@ -5,6 +5,13 @@ using Engine.Desktop;
 StartupTimes.Mark("main");
 if (GameTools.TryRun(args) is int toolExit) return toolExit;
 
+bool edit = EditCommand.Take(ref args, out string? editPath, out string? editError);
+if (editError is not null)
+{
+    Console.Error.WriteLine($"korvane: {editError}");
+    return 2;
+}
+
 var options = CommandLine.Parse(args, out string? error);
 if (options is null)
 {
@@ -16,6 +23,11 @@ if (options.ShowHelp)
 {
     Console.WriteLine(CommandLine.Help);
     return 0;
+}
+if (edit && options.Headless)
+{
+    Console.Error.WriteLine("korvane: edit needs a window; it cannot be combined with --headless");
+    return 2;
 }
 if (!options.Headless && !DisplayCheck.HasDisplay)
 {
@@ -52,7 +64,10 @@ using var windowLifetime = window;
 // Starting the engine resets the application settings, the window's mark among them.
 Application.MarkWindowed();
 Input.FeedScreenSize(window.Width, window.Height);
-GameEntry.BuildScene();
+// The editor's proof search runs in a child process of the game: the engine is one per process.
+EditorProof.Start = ProveCommand.Start;
+if (edit) EditorScene.Open(editPath);
+else GameEntry.BuildScene();
 StartupTimes.Mark("scene");
 if (StartupTimes.Enabled)
 {

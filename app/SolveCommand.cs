@@ -159,7 +159,7 @@ internal static class SolveCommand
     private static string Degrees(float window) => window.ToString("0.0", CultureInfo.InvariantCulture);
 
     /// <summary>A file path, or a 1-based catalogue number looked up in the source levels folder (else the installed one).</summary>
-    private static string? ResolveLevel(string target)
+    internal static string? ResolveLevel(string target)
     {
         if (File.Exists(target))
         {

@@ -33,6 +33,8 @@ public static class Program
         ["walk-shots"] = WalkShots.Run,
         ["playground-shots"] = PlaygroundShots.Run,
         ["startup"] = StartupBench.Run,
+        ["editor"] = EditorBench.Run,
+        ["editor-shots"] = EditorShots.Run,
     };
 
     public static int Main(string[] args)

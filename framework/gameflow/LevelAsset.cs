@@ -35,6 +35,12 @@ public abstract class LevelAsset : DataAsset
     /// </summary>
     public virtual bool IsPlayable => true;
 
+    /// <summary>
+    /// False for a level played from outside the catalogue on the player's own account (a level they made):
+    /// winning it must not overwrite the stored progress through the catalogue with its index of -1.
+    /// </summary>
+    public virtual bool CountsTowardsProgress => true;
+
     public abstract bool CanBeLoadedImmediately();
 
     public abstract bool CanBeUnloadedImmediately();

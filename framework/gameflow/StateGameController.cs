@@ -192,7 +192,7 @@ public class StateGameController : Component
 
         // Observers see the end while the stored progress still holds its old value.
         CurrentState = State.GameEnded;
-        if (session.LevelController.IsVictory())
+        if (session.LevelController.IsVictory() && session.LevelAsset.CountsTowardsProgress)
         {
             playerAchievedLevel.Value = levelStorage!.GetLevelIndex(session.LevelAsset);
         }

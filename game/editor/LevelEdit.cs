@@ -283,7 +283,8 @@ public sealed class LevelEdit
         Vector3.Clamp(position, new Vector3(-LevelLimits.Extent), new Vector3(LevelLimits.Extent));
 
     // Surfaces are boxes sized by their scale; a unit cube would be a block, so they start as a short wall.
-    private static Vector3? DefaultSize(string template) => template switch
+    /// <summary>The size a surface is placed at (null: a character or a keg keeps its own).</summary>
+    public static Vector3? DefaultSize(string template) => template switch
     {
         AimContent.Wall or AimContent.TerminatingWall => new Vector3(3f, 3f, 0.5f),
         AimContent.Obstacle => new Vector3(1f, 1f, 1f),

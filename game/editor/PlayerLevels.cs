@@ -31,24 +31,36 @@ public static partial class PlayerLevels
         return Path.Combine(Folder, (slug.Length == 0 ? "level" : slug[..Math.Min(slug.Length, 60)]) + ".json");
     }
 
+    /// <summary>A path for a new level named <paramref name="name"/> that no saved level holds yet ("my-level-2.json", ...).</summary>
+    public static string FreePath(string name)
+    {
+        string path = PathFor(name);
+        for (int n = 2; File.Exists(path); n++)
+        {
+            path = PathFor($"{name} {n}");
+        }
+
+        return path;
+    }
+
     /// <summary>Saves <paramref name="document"/> into the folder and lists it in the catalogue; false with one error line.</summary>
     public static bool Save(EditorDocument document, out string? error)
     {
         string path = Path.GetDirectoryName(Path.GetFullPath(document.Path)) == Path.GetFullPath(Folder)
             ? document.Path
             : PathFor(document.Edit.Header.Name);
-        return document.Save(out error, path) && List(Path.GetFileName(path), out error);
+        return document.Save(out error, path) && AddToCatalogue(Folder, Path.GetFileName(path), out error);
     }
 
-    // Adds the file to the catalogue unless it is there; keeps the entries already listed, readable or not.
-    private static bool List(string fileName, out string? error)
+    /// <summary>Adds a file of <paramref name="folder"/> to that folder's catalogue unless it is listed; the entries already there stay as they are.</summary>
+    public static bool AddToCatalogue(string folder, string fileName, out string? error)
     {
-        string catalogue = Path.Combine(Folder, LevelCatalogue.FileName);
+        string catalogue = Path.Combine(folder, LevelCatalogue.FileName);
         var names = new List<string>();
         if (File.Exists(catalogue))
         {
             var problems = new List<string>();
-            foreach (string? slot in LevelCatalogue.ListSlots(Folder, problems))
+            foreach (string? slot in LevelCatalogue.ListSlots(folder, problems))
             {
                 if (slot != null)
                 {

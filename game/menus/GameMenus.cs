@@ -32,6 +32,7 @@ internal static class GameMenus
         buttons.Play.Clicked += navigator.CloseAll;
         buttons.Levels.Clicked += () => navigator.Open(levels.SceneObject);
         buttons.Playground.Clicked += () => PlaygroundScene.Open(PlaygroundFileReader.DefaultPath);
+        buttons.Editor.Clicked += () => EditorScene.Open((string?)null);
         buttons.Settings.Clicked += () => navigator.Open(settings.Screen.SceneObject);
         buttons.History.Clicked += () => navigator.Open(history.SceneObject);
         buttons.Quit.Clicked += Application.Quit;

@@ -7,7 +7,8 @@ using Korvane;
 /// The level select: one card per catalogue level on a centre-snapping carousel, each with its number,
 /// name, a top-down picture of its arena and its state (won, next, locked beyond the next). A click on
 /// the centred card (or Play, Enter, Space) starts it through the game loop; a click on a side card, the
-/// arrow keys and the mouse wheel move the carousel. Opens on the next level to play.
+/// arrow keys and the mouse wheel move the carousel. Opens on the next level to play. The player's own
+/// levels follow the catalogue's, never locked.
 /// </summary>
 public sealed class LevelSelect : Component
 {
@@ -90,6 +91,12 @@ public sealed class LevelSelect : Component
         int next = 0;
         for (int i = 0; i < cards.Count; i++)
         {
+            if (cards[i].Level is PlayerLevelAsset own)
+            {
+                ShowOwn(cards[i], own);
+                continue;
+            }
+
             LevelCardState state = cards[i].Level.IsPlayable ? StateOf(i) : LevelCardState.Locked;
             cards[i].Shown = state;
             cards[i].State.Text = !cards[i].Level.IsPlayable ? "Unreadable" : state switch
@@ -114,6 +121,16 @@ public sealed class LevelSelect : Component
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) PlayCentral();
         float wheel = Input.ScrollDelta.Y + Input.ScrollDelta.X;
         if (wheel != 0f) Step(wheel > 0f ? -1 : 1);
+    }
+
+    // The player's own levels are never locked; one without a stored winning aim says so.
+    private static void ShowOwn(Card card, PlayerLevelAsset level)
+    {
+        bool proven = level.File.Solution != null;
+        card.Shown = LevelCardState.Next;
+        card.State.Text = proven ? "Proven" : "unproven";
+        card.State.Color = proven ? MenuStyle.Blue : MenuStyle.Orange;
+        card.Lock.Enabled = false;
     }
 
     private void InitCarousel()

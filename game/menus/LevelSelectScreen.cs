@@ -3,7 +3,10 @@ using Engine;
 using Engine.UI;
 using Korvane;
 
-/// <summary>Builds the level select: a carousel of level cards between the title and a Play button.</summary>
+/// <summary>
+/// Builds the level select: a carousel of level cards between the title and a Play button, the catalogue's
+/// levels first, then the player's own under "My levels".
+/// </summary>
 internal static class LevelSelectScreen
 {
     public const float Spacing = 420f;
@@ -27,10 +30,18 @@ internal static class LevelSelectScreen
         });
         List<LevelAsset> levels = controller.LevelStorage?.levelAssets ?? new List<LevelAsset>();
         for (int i = 0; i < levels.Count; i++) select.AddCard(BuildCard(view.Transform, levels[i], i));
+        LevelStorage mine = PlayerLevels.Load(out List<string> errors);
+        foreach (string error in errors) Log.Warning(error);
+        int own = 0;
+        foreach (LevelAsset asset in mine.levelAssets)
+        {
+            if (asset is LevelFileAsset file) select.AddCard(BuildCard(view.Transform, new PlayerLevelAsset(file.File), levels.Count + own, ++own));
+        }
         return (screen, select, back);
     }
 
-    private static LevelSelect.Card BuildCard(Transform view, LevelAsset level, int index)
+    /// <summary>A level's card; <paramref name="own"/> numbers the player's own levels from 1 (0: a catalogue level).</summary>
+    private static LevelSelect.Card BuildCard(Transform view, LevelAsset level, int index, int own = 0)
     {
         RectTransform card = UIBuilder.Element("Card " + (index + 1), view, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Spacing, 900f));
         // The face follows the card's width, so the centred card reads larger.
@@ -40,7 +51,8 @@ internal static class LevelSelectScreen
         Button button = card.SceneObject.AddComponent<Button>();
         button.TargetGraphic = face.SceneObject.GetComponent<Image>();
 
-        Centred("Number", face.Transform, -70f, new Vector2(360f, 110f), (index + 1).ToString(), 96f, MenuStyle.Ink);
+        if (own > 0) Centred("Number", face.Transform, -85f, new Vector2(360f, 80f), $"My levels · {own}", 50f, MenuStyle.Blue);
+        else Centred("Number", face.Transform, -70f, new Vector2(360f, 110f), (index + 1).ToString(), 96f, MenuStyle.Ink);
         RectTransform pictureRect = UIBuilder.Element("Picture", face.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(300f, 400f));
         Image picture = pictureRect.SceneObject.AddComponent<Image>();
         picture.RaycastTarget = false;

@@ -32,8 +32,8 @@ internal sealed class InputLatch
         var pairs = KeyMap.Pairs;
         for (int i = 0; i < pairs.Length; i++)
         {
-            if (Raylib.IsKeyPressed(pairs[i].Raylib)) keysPressed[i] = true;
-            if (Raylib.IsKeyReleased(pairs[i].Raylib)) keysReleased[i] = true;
+            if (Raylib.IsKeyPressed(pairs[i].Raylib) || (pairs[i].Alternate != KeyboardKey.Null && Raylib.IsKeyPressed(pairs[i].Alternate))) keysPressed[i] = true;
+            if (Raylib.IsKeyReleased(pairs[i].Raylib) || (pairs[i].Alternate != KeyboardKey.Null && Raylib.IsKeyReleased(pairs[i].Alternate))) keysReleased[i] = true;
         }
     }
 
@@ -56,7 +56,7 @@ internal sealed class InputLatch
         }
         if (wheel != Vector2.Zero) Input.FeedScroll(wheel);
         var pairs = KeyMap.Pairs;
-        for (int i = 0; i < pairs.Length; i++) Input.FeedKeyEdges(pairs[i].Key, keysPressed[i], keysReleased[i], Raylib.IsKeyDown(pairs[i].Raylib));
+        for (int i = 0; i < pairs.Length; i++) Input.FeedKeyEdges(pairs[i].Key, keysPressed[i], keysReleased[i], KeyMap.IsDown(i));
         Array.Clear(keysPressed);
         Array.Clear(keysReleased);
         pointerPressed = false;

@@ -16,9 +16,19 @@ public static class AimSolver
     /// <summary>The aim of a release without a drag.</summary>
     public static readonly AimTurn StartAim = new(0f, 0f);
 
-    /// <summary>A winning aim with its winning run of headings, or null if none was found.</summary>
-    public static AimSolution? Solve(LevelFile level, Action<string>? progress = null)
+    /// <summary>
+    /// A winning aim with its winning run of headings, or null if none was found. <paramref name="probed"/>
+    /// hears every aim of the search as it is played, and whether it won.
+    /// </summary>
+    public static AimSolution? Solve(LevelFile level, Action<string>? progress = null, Action<AimTurn, bool>? probed = null)
     {
+        bool Wins(LevelFile level, AimTurn aim, bool quick)
+        {
+            bool won = AimSolver.Wins(level, aim, quick);
+            probed?.Invoke(aim, won);
+            return won;
+        }
+
         bool startAimWins = Wins(level, StartAim, quick: false);
         foreach (float pitch in Pitches)
         {
@@ -68,7 +78,8 @@ public static class AimSolver
         return LevelPlayback.Play(run, level, aim, stopWhenFlightMisses: quick).Result == LevelResult.Won;
     }
 
-    private static (float From, float To) WidestRun(List<float> sorted, float step)
+    /// <summary>The widest run of <paramref name="sorted"/> headings no more than <paramref name="step"/> apart.</summary>
+    public static (float From, float To) WidestRun(List<float> sorted, float step)
     {
         float bestFrom = sorted[0];
         float bestTo = sorted[0];

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 internal sealed class InputState
 {
-    private const int KeyCount = (int)Engine.Key.Digit9 + 1;
+    private const int KeyCount = (int)Engine.Key.Comma + 1;
 
     private readonly bool[] keysFed = new bool[KeyCount];
     private readonly bool[] keysNow = new bool[KeyCount];
