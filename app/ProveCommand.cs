@@ -26,8 +26,32 @@ internal static class ProveCommand
             return 1;
         }
 
+        // The best aim so far is the middle of the widest run of winning headings at the pitch being swept.
+        var wins = new List<float>();
+        float pitch = float.NaN;
         AimSolution? found = AimSolver.Solve(level, probed: (aim, won) =>
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"probe {aim.Yaw:R} {aim.Pitch:R} {(won ? "won" : "lost")}")));
+        {
+            if (aim.Pitch != pitch)
+            {
+                wins.Clear();
+                pitch = aim.Pitch;
+            }
+
+            if (won && !wins.Contains(aim.Yaw))
+            {
+                wins.Add(aim.Yaw);
+                wins.Sort();
+            }
+
+            string best = "-";
+            if (wins.Count > 0)
+            {
+                (float from, float to) = AimSolver.WidestRun(wins, AimSolver.CoarseStep);
+                best = ((from + to) * 0.5f).ToString("R", CultureInfo.InvariantCulture);
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"probe {aim.Yaw:R} {aim.Pitch:R} {(won ? "won" : "lost")} {best}"));
+        });
         if (found == null)
         {
             Console.WriteLine("none");

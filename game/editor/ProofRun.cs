@@ -4,8 +4,9 @@ using System.Numerics;
 /// <summary>
 /// One proof search as the editor follows it: the lines a search prints (one per aim tried, then the
 /// winning aim and its path, or that none won) are taken on whatever thread reads them, and the editor's
-/// frame reads the counts under the same lock. Lines: "probe YAW PITCH won|lost", "path x y z ...",
-/// "proof YAW PITCH", "none", "error TEXT".
+/// frame reads the counts under the same lock. Lines: "probe YAW PITCH won|lost BEST" (BEST: the middle
+/// of the widest run of winning headings so far, or "-"), "path x y z ...", "proof YAW PITCH", "none",
+/// "error TEXT".
 /// </summary>
 public sealed class ProofRun
 {
@@ -13,7 +14,6 @@ public sealed class ProofRun
     public const int ExpectedAims = 1 + 144 + 12 + 1;
 
     private readonly object gate = new();
-    private readonly List<float> wins = new();
     private int tried;
     private float bestYaw = float.NaN;
     private AimTurn? solution;
@@ -74,14 +74,10 @@ public sealed class ProofRun
         string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         lock (gate)
         {
-            if (parts.Length == 4 && parts[0] == "probe" && Number(parts[1]) is { } yaw)
+            if (parts.Length == 5 && parts[0] == "probe")
             {
                 tried++;
-                if (parts[3] == "won")
-                {
-                    wins.Add(yaw);
-                    bestYaw = MiddleOfWidestRun();
-                }
+                bestYaw = Number(parts[4]) ?? bestYaw;
             }
             else if (parts.Length == 3 && parts[0] == "proof" && Number(parts[1]) is { } y && Number(parts[2]) is { } p)
             {
@@ -121,13 +117,6 @@ public sealed class ProofRun
                 done = true;
             }
         }
-    }
-
-    private float MiddleOfWidestRun()
-    {
-        wins.Sort();
-        (float from, float to) = AimSolver.WidestRun(wins, AimSolver.CoarseStep);
-        return (from + to) * 0.5f;
     }
 
     private static float? Number(string text) =>

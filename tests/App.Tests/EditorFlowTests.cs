@@ -10,7 +10,8 @@ namespace App.Tests;
 /// <summary>
 /// A level made from scratch through the editor's real UI, headless: the hero placed, two enemies and a
 /// wall; proved by the search in a child process of the built game; saved; played from the level select
-/// under "My levels" and won with the proof. The stored progress through the catalogue is left alone.
+/// under "My levels" and won with the proof. The stored progress through the catalogue is left alone
+/// (a win of a level outside the catalogue would otherwise store its index of -1).
 /// </summary>
 public sealed class EditorFlowTests : IDisposable
 {
@@ -83,6 +84,7 @@ public sealed class EditorFlowTests : IDisposable
 
         Tap(parts.Save);
         Assert.DoesNotContain("unproven", parts.Session.StatusText);
+        StoredSettings.SetInt(StateGameController.AchievedLevelKey, 3);
         Tap(parts.Back);
         run.Frame();
 
@@ -94,7 +96,7 @@ public sealed class EditorFlowTests : IDisposable
         LevelSelect.Card mine = select.Cards[^1];
         Assert.IsType<PlayerLevelAsset>(mine.Level);
         Assert.Equal("Proven", mine.State.Text);
-        select.Step(-1);
+        select.carousel!.SetPosition(mine.Rect);
         run.RunFrames(60);
         Tap(select.playButton!);
         Assert.True(run.RunUntil(() => controller.CurrentSession?.LevelAsset == mine.Level && controller.CurrentState == GameState.Playing, 600));
@@ -109,6 +111,6 @@ public sealed class EditorFlowTests : IDisposable
         run.PointerRelease();
         Assert.True(run.RunUntil(() => controller.CurrentState == GameState.GameEnded, 3000));
         Assert.True(level.IsVictory());
-        Assert.Equal(-1, controller.playerAchievedLevel.Value);
+        Assert.Equal(3, controller.playerAchievedLevel.Value);
     }
 }

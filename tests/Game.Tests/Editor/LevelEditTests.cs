@@ -162,4 +162,20 @@ public sealed class LevelEditTests : IDisposable
         Assert.Equal(Path.Combine(PlayerLevels.Folder, "corner-trap.json"), document.Path);
         Assert.Contains(level.File.Objects, o => o.Template == "enemy");
     }
+
+    [Fact]
+    public void ShippedCatalogue_TakesOnlyAProvenLevel()
+    {
+        EditorDocument document = EditorDocument.New(Path.Combine(folder, "draft.json"), "Draft");
+
+        Assert.False(ShippedLevels.Add(folder, document, out string? error));
+        Assert.Equal($"{Path.Combine(folder, "draft.json")}: $.solution: unproven: prove the level before adding it to the catalogue", error);
+        Assert.False(File.Exists(Path.Combine(folder, LevelCatalogue.FileName)));
+
+        document.Edit.SetSolution(new AimTurn(2.5f, 0f));
+        Assert.True(ShippedLevels.Add(folder, document, out error), error);
+        LevelFile shipped = Assert.Single(LevelCatalogue.ReadAll(folder, out List<string> errors));
+        Assert.Empty(errors);
+        Assert.Equal(new AimTurn(2.5f, 0f), shipped.Solution);
+    }
 }
