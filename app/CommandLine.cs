@@ -9,6 +9,7 @@ internal static class CommandLine
         "usage: korvane [--windowed WxH] [--msaa on|off|auto] [--frames N] [--screenshot FILE.png] [--headless] [--data-dir DIR] [--collector URL] [--remote-settings URL|FILE]\n" +
         "       korvane solve LEVEL [--write]\n" +
         "       korvane edit [LEVEL|FILE]\n" +
+        "       korvane --replay FILE [--headless]\n" +
         "       korvane --autoplay [--headless] [--level N] [--shots DIR]";
 
     /// <summary>What "--help" prints: every command and every flag.</summary>
@@ -20,6 +21,7 @@ internal static class CommandLine
         "                            --write stores the aim in the level file\n" +
         "  edit [LEVEL|FILE]         open the level editor on a level file, a catalogue level's number, or a new level\n" +
         "  prove FILE                the editor's proof search: one line per aim played, then the winning aim\n" +
+        "  --replay FILE             play a saved replay (refused when its level changed); --headless prints the result\n" +
         "  --autoplay                play the catalogue once with the stored aims, one line per level\n" +
         "    --level N               with --autoplay: play only level N (from 1)\n" +
         "    --shots DIR             with --autoplay: play one level, winning and losing, and save screenshots in DIR\n\n" +

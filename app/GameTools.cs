@@ -1,7 +1,7 @@
 namespace App;
 
 /// <summary>
-/// The game's designer tools on the command line: "solve LEVEL [--write]" finds a winning aim for a level, "prove FILE" is the editor's proof search,
+/// The game's designer tools on the command line: "solve LEVEL [--write]" finds a winning aim for a level, "prove FILE" is the editor's proof search, "--replay FILE" plays a saved replay,
 /// "--autoplay" plays the catalogue once with the stored aims. Anything else is the game itself
 /// (<see cref="CommandLine.Help"/> lists them all).
 /// </summary>
@@ -26,6 +26,18 @@ internal static class GameTools
         if (command >= 0 && args[command] == "prove")
         {
             return ProveCommand.Run(args[(command + 1)..]);
+        }
+
+        int replay = Array.IndexOf(args, "--replay");
+        if (replay >= 0)
+        {
+            if (replay + 1 >= args.Length || args[replay + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine("korvane: --replay needs a replay file");
+                return 2;
+            }
+
+            return ReplayCommand.Run(args[replay + 1], [.. args[..replay], .. args[(replay + 2)..]]);
         }
 
         int autoplay = Array.IndexOf(args, "--autoplay");

@@ -21,6 +21,7 @@ public sealed class EditorSession : Component
     private ProofRun? proof;
     private LineDrawer? ghost;
     private int lastTried = -1;
+    private AimTurn? releasedAim;
 
     public LevelEditor? editor;
     public EditorSidePanel? panel;
@@ -37,6 +38,9 @@ public sealed class EditorSession : Component
     public LevelFile? LastPlayed => played;
 
     public bool? LastWon { get; private set; }
+
+    /// <summary>The replay file of the last won play, or null.</summary>
+    public string? LastReplay { get; private set; }
 
     public ProofRun? Proof => proof;
 
@@ -79,6 +83,8 @@ public sealed class EditorSession : Component
 
         played = file;
         LastWon = null;
+        LastReplay = null;
+        releasedAim = null;
         SetEditing(false);
         playing = LevelBuilder.Instantiate(file);
         endedAt = -1;
@@ -96,7 +102,12 @@ public sealed class EditorSession : Component
         TimeScaler.SetTimeScale(1f);
         SetEditing(true);
         editor!.FrameCamera();
-        Report(LastWon switch { true => "Won. Back to editing.", false => "Lost. Back to editing.", null => "Back to editing." });
+        Report(LastWon switch
+        {
+            true => LastReplay != null ? $"Won. Replay saved: {LastReplay}" : "Won. Back to editing.",
+            false => "Lost. Back to editing.",
+            null => "Back to editing.",
+        });
     }
 
     public void Save()
@@ -170,10 +181,20 @@ public sealed class EditorSession : Component
             return;
         }
 
+        // The aim as it was let go: the ray stays turned so while the hero flies.
+        if (releasedAim == null && playing!.Hero is { IsIdle: false } && playing.Ray is { } ray)
+        {
+            releasedAim = TurnOf(LevelBuilder.StartRotation(played!.Aim), ray.Transform.Rotation);
+        }
+
         if (playing!.Completed && endedAt < 0)
         {
             endedAt = Time.RealNow;
             LastWon = playing.IsVictory();
+            if (LastWon == true && releasedAim is { } aim)
+            {
+                SaveReplay(aim);
+            }
         }
 
         if (endedAt >= 0 && Time.RealNow >= endedAt + EndedSeconds)
@@ -217,6 +238,29 @@ public sealed class EditorSession : Component
         else
         {
             Report($"No winning aim in {tried} tries: the level stays unproven");
+        }
+    }
+
+    /// <summary>The turn about world axes that takes the aim's start rotation to <paramref name="rotation"/>, as a drag makes it.</summary>
+    public static AimTurn TurnOf(Quaternion start, Quaternion rotation)
+    {
+        Vector3 from = Vector3.Transform(Vector3.UnitZ, start);
+        Vector3 to = Vector3.Transform(Vector3.UnitZ, rotation);
+        float yaw = (MathF.Atan2(to.X, to.Z) - MathF.Atan2(from.X, from.Z)) * 180f / MathF.PI;
+        float pitch = (MathF.Asin(Math.Clamp(to.Y, -1f, 1f)) - MathF.Asin(Math.Clamp(from.Y, -1f, 1f))) * 180f / MathF.PI;
+        return new AimTurn(yaw, pitch);
+    }
+
+    // A won play is kept as a replay of the level as played; it plays back once the level is saved so.
+    private void SaveReplay(AimTurn aim)
+    {
+        EditorDocument document = editor!.document!;
+        var replay = new LevelReplay(Path.GetFullPath(document.Path), LevelReplayFile.HashOf(played!), aim, LevelReplayFile.GameVersion);
+        string path = LevelReplayFile.NewPath(DataFolder.Path, played!.Name);
+        LastReplay = LevelReplayFile.Write(path, replay, out string? error) ? path : null;
+        if (error != null)
+        {
+            Log.Warning(error);
         }
     }
 
