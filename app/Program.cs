@@ -57,7 +57,9 @@ finally
 }
 
 using var engine = new EngineHost(options.DataDir);
+StartupTimes.Mark("engine");
 using var services = new OutsideServicesHost(options.CollectorAddress, options.RemoteSettingsSource);
+StartupTimes.Mark("services");
 if (window is null) return HeadlessLoop.Run(engine, options.Frames);
 
 using var windowLifetime = window;

@@ -6,8 +6,9 @@ namespace Bench;
 
 /// <summary>
 /// <c>startup</c>: how long the built game takes from its process's start to its first and second drawn
-/// frame, and where the time goes (runtime start to main, the window open, the warm-up and content done,
-/// the scene built, the first frame, the second), the median of each over fresh processes of the Release
+/// frame, and where the time goes (runtime start to main, the window open, the sky shown while the renderer
+/// compiles, the warm-up and content done, the engine and the outside services started, the scene built,
+/// the first frame, the second), the median of each over fresh processes of the Release
 /// executable in a real window. Build it first (<c>dotnet build -c Release app</c>). Options: --runs N
 /// (default 7), --app PATH (another build of the executable), --size WxH (default 720x1280). Target: the
 /// first drawn frame within 400 ms.
