@@ -21,7 +21,7 @@ public class TimeScaler
     /// </summary>
     public static void Restore()
     {
-        if (TimeScaleCoroutineRunner.Instance.Exists() && TimeScaleCoroutineRunner.Instance!.Runner is { } running)
+        if (EngineHost.Current is { } host && TimeScaleCoroutineRunner.Of(host).Live is { } live && live.Exists() && live.Runner is { } running)
         {
             running.StopManagedCoroutine();
         }
@@ -48,7 +48,7 @@ public class TimeScaler
 
     private static CoroutineRunner GetCRRunner()
     {
-        var existing = TimeScaleCoroutineRunner.Instance;
+        var existing = TimeScaleCoroutineRunner.Of(EngineHost.RequireCurrent()).Live;
         if (existing.Exists() && existing!.Runner is { } live) return live;
         var runner = CoroutineRunner.CreateCoroutineRunner(true);
         var holder = runner.SceneObject.AddComponent<TimeScaleCoroutineRunner>();
@@ -56,26 +56,35 @@ public class TimeScaler
         return runner;
     }
 
-    /// <summary>Marks the one runner that hosts the ramps; a second one removes its own object at once.</summary>
+    /// <summary>Marks the one runner of an engine host that hosts the ramps; a second one removes its own object at once.</summary>
     private sealed class TimeScaleCoroutineRunner : Component
     {
-        public static TimeScaleCoroutineRunner? Instance { get; private set; }
-
         public CoroutineRunner? Runner;
+
+        private Slot slot = null!;
+
+        /// <summary>Where an engine host keeps its runner.</summary>
+        public static Slot Of(EngineHost host) => host.GetOrAddService(static _ => new Slot());
 
         protected override void OnCreate()
         {
-            if (Instance.Exists())
+            slot = Of(EngineHost.RequireCurrent());
+            if (slot.Live.Exists())
             {
                 SceneObject.DestroyImmediate(SceneObject);
                 return;
             }
-            Instance = this;
+            slot.Live = this;
         }
 
         protected override void OnDestroy()
         {
-            if (Instance == this) Instance = null;
+            if (slot?.Live == this) slot.Live = null;
+        }
+
+        public sealed class Slot
+        {
+            public TimeScaleCoroutineRunner? Live;
         }
     }
 }

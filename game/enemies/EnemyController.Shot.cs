@@ -24,7 +24,7 @@ public partial class EnemyController
         {
             this.owner = owner;
             this.bullet = bullet;
-            pool = bulletPool!;
+            pool = owner.bullets.Pool!;
             hitListener = OnHit;
         }
 

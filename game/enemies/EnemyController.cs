@@ -84,9 +84,8 @@ public partial class EnemyController : Component
     /// <summary>Whose cuts slice this enemy. Designer-set.</summary>
     public DestructableObject? destructable;
 
-    // One pool for every enemy of the process; replaced once the level holding its container is gone.
-    private static ObjectPooling<Bullet>? bulletPool;
-    private static Transform? bulletPoolContainer;
+    // One pool for every enemy of the engine host; replaced once the level holding its container is gone.
+    private EnemyBulletPool bullets = null!;
 
     /// <summary>Collision material of the soft halves. Designer-set.</summary>
     public SoftBodyCollisionMaterial? destroyedMaterial;
@@ -116,7 +115,8 @@ public partial class EnemyController : Component
     {
         // A container that has left play (its level was replaced and goes at the end of this frame) is not
         // reused: the new level gets a pool of its own, the same whatever the level before it left.
-        if (bulletPool == null || !bulletPoolContainer.Exists() || !bulletPoolContainer!.SceneObject.ActiveInHierarchy)
+        bullets = EnemyBulletPool.Of(EngineHost.RequireCurrent());
+        if (bullets.Pool == null || !bullets.Container.Exists() || !bullets.Container!.SceneObject.ActiveInHierarchy)
         {
             CreateBulletPool();
         }
@@ -161,8 +161,8 @@ public partial class EnemyController : Component
     private void CreateBulletPool()
     {
         var container = new SceneObject("BulletPoolContainer", Transform.Parent);
-        bulletPoolContainer = container.Transform;
-        bulletPool = new ObjectPooling<Bullet>(
+        bullets.Container = container.Transform;
+        bullets.Pool = new ObjectPooling<Bullet>(
             MakeBullet,
             bullet => SceneObject.Destroy(bullet.SceneObject),
             bullet => bullet.velocity = Vector3.Zero,
@@ -171,7 +171,7 @@ public partial class EnemyController : Component
     }
 
     // Bound to the enemy that made the pool: every pooled bullet is a clone of its template.
-    private Bullet MakeBullet() => SceneObject.Instantiate(bulletTemplate!, bulletPoolContainer);
+    private Bullet MakeBullet() => SceneObject.Instantiate(bulletTemplate!, bullets.Container);
 
     private void StartFiring() => firingRoutine = StartRoutine(FiringCR());
 
@@ -236,7 +236,7 @@ public partial class EnemyController : Component
 
     private void Shoot()
     {
-        Bullet bullet = bulletPool!.Get();
+        Bullet bullet = bullets.Pool!.Get();
         bullet.velocity = gunTf!.Forward * bulletSpeed;
         bullet.Transform.Position = barrel!.Position;
         new Shot(this, bullet).Start();

@@ -199,8 +199,7 @@ public class EnemyFiringTests
 
     private static void AssertNoBulletTwice()
     {
-        var pool = (ObjectPooling<Bullet>?)typeof(EnemyController)
-            .GetField("bulletPool", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null);
+        ObjectPooling<Bullet>? pool = EnemyBulletPool.Of(EngineHost.RequireCurrent()).Pool;
         if (pool == null)
         {
             return;
