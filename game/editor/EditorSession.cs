@@ -184,7 +184,7 @@ public sealed class EditorSession : Component
         // The aim as it was let go: the ray stays turned so while the hero flies.
         if (releasedAim == null && playing!.Hero is { IsIdle: false } && playing.Ray is { } ray)
         {
-            releasedAim = TurnOf(LevelBuilder.StartRotation(played!.Aim), ray.Transform.Rotation);
+            releasedAim = ReleasedAim.TurnOf(LevelBuilder.StartRotation(played!.Aim), ray.Transform.Rotation);
         }
 
         if (playing!.Completed && endedAt < 0)
@@ -239,16 +239,6 @@ public sealed class EditorSession : Component
         {
             Report($"No winning aim in {tried} tries: the level stays unproven");
         }
-    }
-
-    /// <summary>The turn about world axes that takes the aim's start rotation to <paramref name="rotation"/>, as a drag makes it.</summary>
-    public static AimTurn TurnOf(Quaternion start, Quaternion rotation)
-    {
-        Vector3 from = Vector3.Transform(Vector3.UnitZ, start);
-        Vector3 to = Vector3.Transform(Vector3.UnitZ, rotation);
-        float yaw = (MathF.Atan2(to.X, to.Z) - MathF.Atan2(from.X, from.Z)) * 180f / MathF.PI;
-        float pitch = (MathF.Asin(Math.Clamp(to.Y, -1f, 1f)) - MathF.Asin(Math.Clamp(from.Y, -1f, 1f))) * 180f / MathF.PI;
-        return new AimTurn(yaw, pitch);
     }
 
     // A won play is kept as a replay of the level as played; it plays back once the level is saved so.

@@ -20,7 +20,7 @@ internal static class GameMenus
         var menusObject = new SceneObject("Menus", game.Transform);
         var navigator = (MenuNavigator)menusObject.AddComponent(new MenuNavigator { gameController = controller, openTitleAtStart = openTitle });
 
-        (RectTransform history, HistoryList historyList, Button historyBack) = HistoryScreen.Build(canvas, recorder);
+        (RectTransform history, HistoryList historyList, Button historyBack) = HistoryScreen.Build(canvas, recorder, navigator);
         (RectTransform levels, LevelSelect select, Button levelsBack) = LevelSelectScreen.Build(canvas, controller, navigator, () => historyList.Attempts);
         SettingsScreen.Parts settings = SettingsScreen.Build(canvas, volume);
         (RectTransform title, TitleScreen.Buttons buttons) = TitleScreen.Build(canvas);

@@ -13,6 +13,7 @@ public sealed class HistoryList : Component, RecycleListView.IHandler
     public SceneObject? wonTemplate;
     public SceneObject? lostTemplate;
     public Engine.UI.Label? count;
+    public MenuNavigator? navigator;
 
     /// <summary>Where the history is read from; the data folder's history file unless set.</summary>
     public string? path;
@@ -54,6 +55,26 @@ public sealed class HistoryList : Component, RecycleListView.IHandler
         list.AppendData(newestFirst);
         list.Position = 0f;
         if (count is not null) count.Text = attempts.Count == 0 ? "No attempts yet: play a level" : attempts.Count == 1 ? "1 attempt" : $"{attempts.Count} attempts";
+    }
+
+    /// <summary>
+    /// Plays the replay of <paramref name="attempt"/> in the game: its level as it was won (a changed level is
+    /// refused, and the count line says so), the aim let go by itself. The stored progress is left alone.
+    /// </summary>
+    public void Replay(PlayAttempt attempt)
+    {
+        string file = AttemptReplays.PathFor(attempt);
+        LevelReplay? replay = null;
+        LevelFile? level = File.Exists(file) ? LevelReplayFile.Open(file, out replay, out _) : null;
+        if (level == null || replay == null)
+        {
+            if (count is not null) count.Text = File.Exists(file) ? "Replay refused: the level has changed since" : "No replay kept of that attempt";
+            return;
+        }
+
+        var asset = new PlayerLevelAsset(level);
+        navigator!.SceneObject.AddComponent(new ReplayDriver { gameController = navigator.gameController, level = asset, aim = replay.Aim });
+        navigator.Play(asset);
     }
 
     private void EnsureLoaded()

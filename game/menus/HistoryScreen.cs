@@ -9,7 +9,7 @@ internal static class HistoryScreen
     public const float WonRowHeight = 210f;
     public const float LostRowHeight = 150f;
 
-    public static (RectTransform Screen, HistoryList List, Button Back) Build(Transform canvas, PlayHistoryRecorder recorder)
+    public static (RectTransform Screen, HistoryList List, Button Back) Build(Transform canvas, PlayHistoryRecorder recorder, MenuNavigator navigator)
     {
         RectTransform screen = MenuStyle.Screen("History Screen", canvas, "History");
         Button back = MenuStyle.BackButton(screen.Transform);
@@ -25,7 +25,7 @@ internal static class HistoryScreen
 
         var history = (HistoryList)screen.SceneObject.AddComponent(new HistoryList
         {
-            list = list, recorder = recorder, wonTemplate = Row(true), lostTemplate = Row(false), count = count,
+            list = list, recorder = recorder, wonTemplate = Row(true), lostTemplate = Row(false), count = count, navigator = navigator,
         });
         return (screen, history, back);
     }
@@ -46,7 +46,10 @@ internal static class HistoryScreen
         Label title = MenuStyle.Line("Level", template.Transform, new Vector2(36f, -18f), new Vector2(860f, 64f), "", 48f, MenuStyle.Ink);
         Label outcome = MenuStyle.Line("Outcome", template.Transform, new Vector2(36f, -80f), new Vector2(860f, 54f), "", 38f, won ? MenuStyle.Green : MenuStyle.Orange);
         Label? when = won ? MenuStyle.Line("When", template.Transform, new Vector2(36f, -136f), new Vector2(860f, 50f), "", 34f, MenuStyle.Muted) : null;
-        template.AddComponent(new HistoryRow { title = title, outcome = outcome, when = when });
+        Button? replay = won
+            ? UIBuilder.Button("Replay", template.Transform, new Vector2(1f, 0.5f), new Vector2(-130f, 0f), new Vector2(200f, 84f), MenuStyle.Blue, "Replay")
+            : null;
+        template.AddComponent(new HistoryRow { title = title, outcome = outcome, when = when, replayButton = replay });
         return template;
     }
 }
