@@ -223,8 +223,9 @@ public sealed partial class SceneObject
         Propagate(parentActive);
     }
 
-    // Lists of objects whose activation changed, reused; a stack because callbacks may activate more.
-    private static readonly Stack<List<SceneObject>> ChangeLists = new();
+    // Lists of objects whose activation changed, reused; a stack because callbacks may activate more. Per
+    // thread: the content builds its templates on worker threads while the game thread runs its scene.
+    [ThreadStatic] private static Stack<List<SceneObject>>? changeLists;
 
     /// <summary>
     /// Updates the activation of this subtree first and only then runs the callbacks, parents before
@@ -232,7 +233,8 @@ public sealed partial class SceneObject
     /// </summary>
     private void Propagate(bool parentActive)
     {
-        var changed = ChangeLists.Count > 0 ? ChangeLists.Pop() : new List<SceneObject>();
+        var lists = changeLists ??= new Stack<List<SceneObject>>();
+        var changed = lists.Count > 0 ? lists.Pop() : new List<SceneObject>();
         try
         {
             CollectChanges(parentActive, changed);
@@ -249,7 +251,7 @@ public sealed partial class SceneObject
         finally
         {
             changed.Clear();
-            ChangeLists.Push(changed);
+            lists.Push(changed);
         }
     }
 
