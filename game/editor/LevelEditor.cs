@@ -6,8 +6,10 @@ using Engine.Rendering;
 /// The editor's hands on the level: a click on the arena places the palette's template on the grid (Shift
 /// places it freely), a press on an object selects it and a drag moves it, the white handle turns it (as
 /// does the wheel), the yellow one resizes a wall; Delete removes, Ctrl+Z / Ctrl+Y undo and redo, Space
-/// plays. Each drag is one step of the undo history, committed on release. Reads the pointer only when
-/// the press did not land on the editor's panels.
+/// plays. A drag on empty ground (or inside a floor: a floor is picked by its border) moves the camera's
+/// framing, and the wheel with nothing selected zooms it.
+/// Each drag is one step of the undo history, committed on release. Reads the pointer only when the press
+/// did not land on the editor's panels.
 /// </summary>
 public sealed class LevelEditor : Component
 {
@@ -23,13 +25,19 @@ public sealed class LevelEditor : Component
         Move,
         Turn,
         Resize,
+        Pan,
     }
+
+    /// <summary>Degrees of field of view one notch of the wheel zooms the framing by.</summary>
+    public const float WheelZoom = 2f;
 
     private Drag drag;
     private Vector3 dragOffset;
     private Vector3 dragPosition;
     private float dragYaw;
     private Vector3? dragSize;
+    private Vector3 panAnchor;
+    private Vector3 panOffset;
     private int shownVersion = -1;
     private int shownSelection = -2;
 
@@ -186,8 +194,16 @@ public sealed class LevelEditor : Component
     private void ReadWheel()
     {
         float notches = Input.ScrollDelta.Y;
-        if (Selected < 0 || notches == 0f || drag != Drag.None)
+        if (notches == 0f || drag != Drag.None)
         {
+            return;
+        }
+
+        if (Selected < 0)
+        {
+            LevelCameraPose camera = Edit.Header.Camera;
+            Edit.SetCamera(camera with { FieldOfView = Math.Clamp(camera.FieldOfView - MathF.Sign(notches) * WheelZoom, 10f, 120f) });
+            Refresh();
             return;
         }
 
@@ -239,6 +255,23 @@ public sealed class LevelEditor : Component
         {
             BeginDrag(Drag.Move, point);
         }
+        else
+        {
+            drag = Drag.Pan;
+            panAnchor = point;
+            panOffset = Vector3.Zero;
+        }
+    }
+
+    // The grabbed ground point stays under the pointer: the camera moves by what the pointer moved on the ground.
+    private void PanTo(Vector3 point)
+    {
+        Vector3 step = new(panAnchor.X - point.X, 0f, panAnchor.Z - point.Z);
+        panOffset += step;
+        if (Camera.Main is { } camera)
+        {
+            camera.Transform.Position += step;
+        }
     }
 
     private void BeginDrag(Drag kind, Vector3 point)
@@ -253,6 +286,12 @@ public sealed class LevelEditor : Component
 
     private void DragTo(Vector3 point, bool free)
     {
+        if (drag == Drag.Pan)
+        {
+            PanTo(point);
+            return;
+        }
+
         LevelObjectEntry entry = Edit.Objects[Selected];
         Vector3 flat = new(point.X - entry.Position.X, 0f, point.Z - entry.Position.Z);
         switch (drag)
@@ -278,9 +317,23 @@ public sealed class LevelEditor : Component
 
     private void Release()
     {
-        LevelObjectEntry entry = Edit.Objects[Selected];
         Drag was = drag;
         drag = Drag.None;
+        if (was == Drag.Pan)
+        {
+            LevelCameraPose camera = Edit.Header.Camera;
+            var moved = new Vector3(MathF.Round(panOffset.X * 100f) / 100f, 0f, MathF.Round(panOffset.Z * 100f) / 100f);
+            if (moved != Vector3.Zero)
+            {
+                Edit.SetCamera(camera with { Position = camera.Position + moved, LookAt = camera.LookAt + moved });
+            }
+
+            Refresh();
+            FrameCamera();
+            return;
+        }
+
+        LevelObjectEntry entry = Edit.Objects[Selected];
         if (was == Drag.Move && dragPosition != entry.Position)
         {
             Edit.Move(Selected, dragPosition);
@@ -319,7 +372,11 @@ public sealed class LevelEditor : Component
         return handle != Drag.None;
     }
 
-    // The smallest object whose footprint holds the point: a keg on the floor is picked before the floor.
+    /// <summary>How near its border a floor is picked, world units: inside that, a press on it moves the framing.</summary>
+    public const float FloorBorder = 0.75f;
+
+    // The smallest object whose footprint holds the point: a keg on the floor is picked before the floor,
+    // and a floor only near its border, since it lies under everything.
     private int Pick(Vector3 point)
     {
         int best = -1;
@@ -330,7 +387,9 @@ public sealed class LevelEditor : Component
             Vector3 footprint = EditorPreview.Footprint(entry.Size);
             Vector3 local = Vector3.Transform(new Vector3(point.X - entry.Position.X, 0f, point.Z - entry.Position.Z), Rotations.Euler(0f, -entry.Rotation.Y, 0f));
             float area = footprint.X * footprint.Z;
-            if (MathF.Abs(local.X) <= footprint.X * 0.5f + 0.1f && MathF.Abs(local.Z) <= footprint.Z * 0.5f + 0.1f && area < bestArea)
+            bool inside = MathF.Abs(local.X) <= footprint.X * 0.5f + 0.1f && MathF.Abs(local.Z) <= footprint.Z * 0.5f + 0.1f;
+            bool nearBorder = MathF.Abs(local.X) >= footprint.X * 0.5f - FloorBorder || MathF.Abs(local.Z) >= footprint.Z * 0.5f - FloorBorder;
+            if (inside && (entry.Template != AimContent.Floor || nearBorder) && area < bestArea)
             {
                 best = i;
                 bestArea = area;

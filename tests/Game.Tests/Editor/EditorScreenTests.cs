@@ -102,6 +102,37 @@ public sealed class EditorScreenTests : IDisposable
     }
 
     [Fact]
+    public void DragOnEmptyGround_MovesTheFraming_AndTheWheelZoomsIt_EachOneUndoStep()
+    {
+        EditorScene.Parts parts = Open(EditorDocument.New(Path.Combine(dataDir, "new.json")));
+        LevelEdit edit = parts.Editor.Edit;
+        LevelCameraPose before = edit.Header.Camera;
+
+        run.PointerPress(ScreenOf(new Vector3(-2f, 0f, 6f)));
+        run.Frame();
+        run.PointerMove(ScreenOf(new Vector3(-3f, 0f, 4f)));
+        run.Frame();
+        run.PointerRelease();
+        run.Frame();
+        Input.FeedScroll(new Vector2(0f, 1f));
+        run.Frame();
+
+        LevelCameraPose after = edit.Header.Camera;
+        Assert.Equal(before.Position.X + 1f, after.Position.X, 0.05f);
+        Assert.Equal(before.Position.Z + 2f, after.Position.Z, 0.05f);
+        Assert.Equal(after.Position - before.Position, after.LookAt - before.LookAt);
+        Assert.Equal(before.FieldOfView - LevelEditor.WheelZoom, after.FieldOfView);
+        Assert.Equal(after.Position, Camera.Main!.Transform.Position);
+        Assert.Equal(-1, parts.Editor.Selected);
+
+        parts.Undo.Click();
+        parts.Undo.Click();
+        run.Frame();
+        Assert.Equal(before, edit.Header.Camera);
+        Assert.Equal(before.Position, Camera.Main.Transform.Position);
+    }
+
+    [Fact]
     public void Play_FromTheEditor_ShowsTheAimPathLive_WinsWithTheProof_AndComesBackToTheSameEditState()
     {
         string path = Path.Combine(LevelCatalogue.DefaultFolder, "01-straight-shot.json");
