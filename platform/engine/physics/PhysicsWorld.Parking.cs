@@ -17,7 +17,15 @@ internal sealed partial class PhysicsWorld
     internal int ParkedCount => parkedBodies.Count + parkedColliders.Count;
 
     /// <summary>Whether a body could be placed at this transform's pose.</summary>
-    private static bool IsUsable(Transform t) => IsUsable(t.Position) && IsUsable(t.Rotation);
+    internal static bool IsUsable(Transform t) => IsUsable(t.Position) && IsUsable(t.Rotation);
+
+    /// <summary>Has the next sync look at <paramref name="t"/> again, as if it had just moved.</summary>
+    internal static void Requeue(Transform t)
+    {
+        if (t.PhysicsQueued) return;
+        t.PhysicsQueued = true;
+        Transform.PhysicsMoved.Add(t);
+    }
 
     private static bool IsUsable(Vector3 p) =>
         MathF.Abs(p.X) <= PoseLimit && MathF.Abs(p.Y) <= PoseLimit && MathF.Abs(p.Z) <= PoseLimit;

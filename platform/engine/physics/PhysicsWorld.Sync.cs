@@ -42,16 +42,26 @@ internal sealed partial class PhysicsWorld
 
     private void SyncMoved(Transform t, PhysicsLink link)
     {
-        if (link.Body is { Native: not null } rb && t.Version != rb.TrackedVersion)
+        // A body that follows unseen is left behind without even working out its world pose, and its
+        // transform stops queueing its moves; it catches up (and a pose the physics cannot take is
+        // caught) when that changes.
+        if (link.Body is { Native: not null } unseen && unseen.FollowsUnseen)
         {
+            if (link.Colliders.Count == 0)
+            {
+                t.PhysicsLink = null;
+                return;
+            }
+        }
+        else if (link.Body is { Native: not null } rb && t.Version != rb.TrackedVersion)
+        {
+            rb.TrackedVersion = t.Version;
             if (!IsUsable(t))
             {
-                rb.TrackedVersion = t.Version;
                 ParkBody(rb);
             }
-            else if (!rb.FollowsUnseen)
+            else
             {
-                rb.TrackedVersion = t.Version;
                 var native = rb.Native;
                 native.Position = t.Position.ToJ();
                 native.Orientation = t.Rotation.ToJ();
@@ -166,47 +176,61 @@ internal sealed partial class PhysicsWorld
             && MathF.Abs(a.M41 - b.M41) < eps && MathF.Abs(a.M42 - b.M42) < eps && MathF.Abs(a.M43 - b.M43) < eps;
     }
 
-    /// <summary>Writes dynamic bodies' poses to their transforms, parents before children.</summary>
+    private readonly List<RigidBody> writers = [];
+
+    /// <summary>
+    /// Writes the poses the step produced (dynamic bodies, kinematic ones moved by MovePosition) to their
+    /// transforms, parents before children. Kinematic bodies that only follow their transforms write
+    /// nothing and are left out, so a crowd of animated ragdoll bones costs nothing here.
+    /// </summary>
     private void WriteBack()
     {
-        SortBodiesByDepth();
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            // A body thrown beyond the world's range leaves it before its pose reaches the transform.
-            if (!bodies[i].isKinematic && !IsSimulationUsable(bodies[i]))
-            {
-                ParkBody(bodies[i]);
-                i--;
-                continue;
-            }
-            bodies[i].AfterStep();
-        }
-        // Record what we wrote so the next sync does not push it back; kinematic bodies below a moved
-        // parent keep their old version and follow their transform at the next sync.
+        writers.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.isKinematic) continue;
+            if (rb.isKinematic && !rb.HasMoveTarget) continue;
+            rb.Depth = DepthOf(rb.Transform);
+            writers.Add(rb);
+        }
+        SortByDepth(writers);
+        for (int i = 0; i < writers.Count; i++)
+        {
+            var rb = writers[i];
+            // A body thrown beyond the world's range leaves it before its pose reaches the transform.
+            if (!rb.isKinematic && !IsSimulationUsable(rb))
+            {
+                ParkBody(rb);
+                continue;
+            }
+            rb.AfterStep();
+        }
+        // Record what we wrote so the next sync does not push it back; kinematic bodies below a moved
+        // parent keep their old version and follow their transform at the next sync.
+        for (int i = 0; i < writers.Count; i++)
+        {
+            var rb = writers[i];
+            if (rb.isKinematic || rb.Native is null) continue;
             rb.TrackedVersion = rb.Transform.Version;
             var cs = rb.Colliders;
             for (int k = 0; k < cs.Count; k++) cs[k].TrackedVersion = cs[k].Transform.Version;
         }
+        writers.Clear();
     }
 
-    private void SortBodiesByDepth()
+    /// <summary>Re-parenting can change depths; an insertion sort is linear on the almost-sorted list, and keeps equal depths in order.</summary>
+    private static void SortByDepth(List<RigidBody> list)
     {
-        // Re-parenting can change depths; an insertion sort is linear on the almost-sorted list.
-        for (int i = 0; i < bodies.Count; i++) bodies[i].Depth = DepthOf(bodies[i].Transform);
-        for (int i = 1; i < bodies.Count; i++)
+        for (int i = 1; i < list.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = list[i];
             int j = i - 1;
-            while (j >= 0 && bodies[j].Depth > rb.Depth)
+            while (j >= 0 && list[j].Depth > rb.Depth)
             {
-                bodies[j + 1] = bodies[j];
+                list[j + 1] = list[j];
                 j--;
             }
-            bodies[j + 1] = rb;
+            list[j + 1] = rb;
         }
     }
 }

@@ -130,7 +130,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         }
         var native = world.CreateRigidBody();
         rb.AttachNative(native);
-        PhysicsLink.Of(rb.Transform).Body = rb;
+        var link = PhysicsLink.Of(rb.Transform);
+        link.Body = rb;
+        rb.Link = link;
         rb.Depth = DepthOf(rb.Transform);
         InsertByDepth(rb);
         // Colliders already in the world below this body now belong to it.
@@ -381,9 +383,10 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
 
     private static void Unlink(RigidBody rb)
     {
-        if (rb.Transform.PhysicsLink is not { } link || link.Body != rb) return;
-        link.Body = null;
-        PhysicsLink.Release(rb.Transform);
+        if (rb.Link is not { } link) return;
+        rb.Link = null;
+        if (link.Body == rb) link.Body = null;
+        if (rb.Transform.PhysicsLink == link) PhysicsLink.Release(rb.Transform);
     }
 
     private static int DepthOf(Transform t)

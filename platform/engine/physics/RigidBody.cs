@@ -64,10 +64,21 @@ public sealed class RigidBody : Component
     /// <summary>Whether the native body still has a pose its transform has moved away from.</summary>
     internal bool PoseIsStale => Native is not null && TrackedVersion != Transform.Version;
 
+    /// <summary>This body's entry on its transform's link; kept while the transform stops queueing its moves.</summary>
+    internal PhysicsLink? Link;
+
     /// <summary>Puts a body whose pose was left behind (see <see cref="FollowsUnseen"/>) where its transform is.</summary>
     internal void CatchUpPose()
     {
+        Rewatch();
         if (PoseIsStale) SyncFromTransform();
+    }
+
+    /// <summary>Has the transform queue its moves for the physics again (a body that followed unseen stopped that).</summary>
+    internal void Rewatch()
+    {
+        if (Link is null || Native is null) return;
+        if (Transform.PhysicsLink is null) Transform.PhysicsLink = Link;
     }
 
     private Vector3 velocity;
@@ -79,6 +90,9 @@ public sealed class RigidBody : Component
     private bool appliedFreeze;
     private float appliedMass;
     private bool hasMoveTarget;
+
+    /// <summary>A kinematic move (MovePosition, MoveRotation) waits for the next step.</summary>
+    internal bool HasMoveTarget => hasMoveTarget;
     private Vector3 movePosition;
     private Quaternion moveRotation;
 
@@ -418,7 +432,14 @@ public sealed class RigidBody : Component
     internal void SyncFromTransform()
     {
         if (Native is null) return;
+        Rewatch();
         var t = Transform;
+        if (!PhysicsWorld.IsUsable(t))
+        {
+            // Not for Jitter2: the next sync finds the transform moved and takes the body out of the world.
+            PhysicsWorld.Requeue(t);
+            return;
+        }
         Native.Position = t.Position.ToJ();
         Native.Orientation = t.Rotation.ToJ();
         TrackedVersion = t.Version;

@@ -115,6 +115,25 @@ public sealed class NonFinitePoseTests : IDisposable
     }
 
     [Fact]
+    public void BodyThatFollowedUnseen_TurnedDynamicAtABadPose_LeavesTheWorldWithOneWarning()
+    {
+        var bone = new SceneObject("bone");
+        var body = bone.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        run.Frame();
+        bone.Transform.Position = new Vector3(float.NaN, 1, 0);
+        run.Frame();
+
+        body.IsKinematic = false;
+        run.RunFrames(10);
+
+        Assert.Null(body.Native);
+        Assert.Equal(1, log.Count(LogLevel.Warning));
+        Assert.True(log.Contains("'bone'", LogLevel.Warning), string.Join("\n", log.Entries));
+        Assert.Equal(0, run.Host.CallbackErrors);
+    }
+
+    [Fact]
     public void PoseSlippedIntoTheNativeBody_BodyLeavesWithOneWarning()
     {
         Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
