@@ -97,7 +97,7 @@ public static class CrowdBench
         for (int i = 0; i < 50; i++)
         {
             AimFrame();
-            queued += Transform.PhysicsMoved.Count;
+            queued += run.Host.PhysicsMoved.Count;
             long start = Stopwatch.GetTimestamp();
             world.SyncTransforms();
             syncs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

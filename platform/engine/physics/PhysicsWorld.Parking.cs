@@ -22,9 +22,9 @@ internal sealed partial class PhysicsWorld
     /// <summary>Has the next sync look at <paramref name="t"/> again, as if it had just moved.</summary>
     internal static void Requeue(Transform t)
     {
-        if (t.PhysicsQueued) return;
+        if (t.PhysicsQueued || EngineHost.Current is not { } host) return;
         t.PhysicsQueued = true;
-        Transform.PhysicsMoved.Add(t);
+        host.PhysicsMoved.Add(t);
     }
 
     private static bool IsUsable(Vector3 p) =>
