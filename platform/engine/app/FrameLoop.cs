@@ -12,7 +12,7 @@ namespace Engine;
 /// 5. OnFrame of all;
 /// 6. routines resumed;
 /// 7. OnLateFrame of all;
-/// 8. engine stages: UI pointer, constraints, animation, particles, skinning, UI layout, audio;
+/// 8. engine stages: navigation, UI pointer, constraints, animation, particles, trails, skinning, UI layout, audio;
 /// 9. deferred destructions (and a requested scene load);
 /// 10. stored settings written if changed.
 /// Rendering happens after the frame, in the host that owns the window.
@@ -57,7 +57,9 @@ internal sealed class FrameLoop
         stageWork[(int)stage] = work;
     }
 
-    private static bool IsEngineStage(FrameStage stage) => stage is >= FrameStage.UIPointer and <= FrameStage.Audio and not FrameStage.Particles and not FrameStage.Skinning;
+    // The stages a subsystem gives work to; the others run the frame loop's own passes or components' own stages.
+    private static bool IsEngineStage(FrameStage stage) =>
+        stage is FrameStage.UIPointer or FrameStage.Constraints or FrameStage.Animation or FrameStage.UILayout or FrameStage.Audio;
 
     public void Run(float realDelta)
     {
@@ -74,10 +76,12 @@ internal sealed class FrameLoop
             Begin(FrameStage.Frame); host.Components.RunFrame(); End(FrameStage.Frame);
             Begin(FrameStage.Routines); host.Routines.ResumeFrame(); End(FrameStage.Routines);
             Begin(FrameStage.LateFrame); host.Components.RunLateFrame(); End(FrameStage.LateFrame);
+            Begin(FrameStage.Navigation); host.Components.RunOwnStage(FrameStage.Navigation); End(FrameStage.Navigation);
             EngineStage(FrameStage.UIPointer);
             EngineStage(FrameStage.Constraints);
             EngineStage(FrameStage.Animation);
             Begin(FrameStage.Particles); host.Components.RunOwnStage(FrameStage.Particles); End(FrameStage.Particles);
+            Begin(FrameStage.Trails); host.Components.RunOwnStage(FrameStage.Trails); End(FrameStage.Trails);
             Begin(FrameStage.Skinning); host.Components.RunOwnStage(FrameStage.Skinning); End(FrameStage.Skinning);
             EngineStage(FrameStage.UILayout);
             EngineStage(FrameStage.Audio);

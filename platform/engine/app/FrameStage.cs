@@ -38,6 +38,9 @@ public enum FrameStage
     /// <summary>Late-frame callbacks of all components.</summary>
     LateFrame,
 
+    /// <summary>Navigation meshes rebuild once their colliders have settled, and their overlays follow.</summary>
+    Navigation,
+
     /// <summary>UI buttons and drags, before what follows so a click's effects show in the same frame.</summary>
     UIPointer,
 
@@ -49,6 +52,9 @@ public enum FrameStage
 
     /// <summary>Particle emitters simulate (scaled or real time, as each is set).</summary>
     Particles,
+
+    /// <summary>Trails take their objects' new positions and drop their old points.</summary>
+    Trails,
 
     /// <summary>Soft-body skins deform their meshes to their bodies' particles.</summary>
     Skinning,

@@ -259,7 +259,9 @@ public sealed class NavigationMesh : Component
         if (!built) Build();
     }
 
-    protected override void OnLateFrame()
+    internal override FrameStage? OwnStage => FrameStage.Navigation;
+
+    internal override void RunOwnStage()
     {
         if (!rebuildOnChange || !built) return;
         int now = GeometryStamp();

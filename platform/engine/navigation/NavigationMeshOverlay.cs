@@ -45,7 +45,9 @@ public sealed class NavigationMeshOverlay : Component
         if (view.Exists()) SceneObject.DestroyImmediate(view!);
     }
 
-    protected override void OnLateFrame() => Refresh();
+    internal override FrameStage? OwnStage => FrameStage.Navigation;
+
+    internal override void RunOwnStage() => Refresh();
 
     private SceneObject MakeView()
     {

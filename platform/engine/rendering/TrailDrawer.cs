@@ -70,7 +70,9 @@ public sealed class TrailDrawer : Component, IRenderListItem
 
     protected override void OnDestroy() => RenderRegistry.For(this).Trails.Remove(this);
 
-    protected override void OnLateFrame()
+    internal override FrameStage? OwnStage => FrameStage.Trails;
+
+    internal override void RunOwnStage()
     {
         float now = Engine.Time.Now;
         while (count > 0 && now - stamps[head] > time)

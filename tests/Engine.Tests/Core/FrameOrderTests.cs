@@ -59,7 +59,7 @@ public sealed class FrameOrderTests : IDisposable
             .. step[..3], "routine after a step", .. step[3..],
             .. step,
             "Frame", "frame callback", "Routines", "routine after a frame", "LateFrame", "late callback",
-            "UIPointer", "Constraints", "Animation", "Particles", "Skinning", "UILayout", "Audio", "Destruction", "Settings",
+            "Navigation", "UIPointer", "Constraints", "Animation", "Particles", "Trails", "Skinning", "UILayout", "Audio", "Destruction", "Settings",
         ];
         Assert.Equal(expected, Calls);
         Assert.Equal(Enum.GetNames<FrameStage>(), Calls.Where(c => Enum.TryParse<FrameStage>(c, out _)).Distinct());
