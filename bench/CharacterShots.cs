@@ -13,13 +13,7 @@ public static class CharacterShots
 {
     public static int Run(string[] args)
     {
-        string outDir = args.Length > 0 ? args[0] : "/work/shots";
-        if (!DisplayCheck.HasDisplay)
-        {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return 1;
-        }
-        Directory.CreateDirectory(outDir);
+        if (ShotStudio.OutputFolder(args) is not { } outDir) return 1;
         using var host = new EngineHost(persistSettings: false);
         using var window = ShotStudio.OpenWindow(900, 1000);
 

@@ -17,14 +17,7 @@ public static class EnemyShots
 
     public static int Run(string[] args)
     {
-        string outDir = args.Length > 0 ? args[0] : "/work/shots";
-        if (!DisplayCheck.HasDisplay)
-        {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return 1;
-        }
-
-        Directory.CreateDirectory(outDir);
+        if (ShotStudio.OutputFolder(args) is not { } outDir) return 1;
         Cuts(outDir);
         Blast(outDir);
         InLevel(outDir, "02-three-in-a-row.json", "level-three-in-a-row");
