@@ -8,7 +8,7 @@ namespace Bench;
 /// <c>editor-shots [DIR]</c>: pictures of the Editor in a real window (default /work/shots/editor): the
 /// palette with a selected enemy's fields, a proof search mid-way with its progress bar, the ghost path of
 /// the proof it found, and the level saved under "My levels" in the level select. The search runs in a
-/// child process of the built game (app/bin/*/net10.0/App.dll, built beforehand), as in the game.
+/// child process of the built game (app/bin/*/net10.0[/linux-x64]/App.dll, built beforehand), as in the game.
 /// </summary>
 public static class EditorShots
 {
@@ -88,8 +88,10 @@ public static class EditorShots
             string? newest = null;
             foreach (string config in new[] { "Release", "Debug" })
             {
-                string candidate = Path.Combine(dir.FullName, "app", "bin", config, "net10.0", "App.dll");
-                if (File.Exists(candidate) && (newest == null || File.GetLastWriteTimeUtc(candidate) > File.GetLastWriteTimeUtc(newest))) newest = candidate;
+                foreach (string candidate in new[] { Path.Combine(dir.FullName, "app", "bin", config, "net10.0", "App.dll"), Path.Combine(dir.FullName, "app", "bin", config, "net10.0", "linux-x64", "App.dll") })
+                {
+                    if (File.Exists(candidate) && (newest == null || File.GetLastWriteTimeUtc(candidate) > File.GetLastWriteTimeUtc(newest))) newest = candidate;
+                }
             }
 
             return newest;

@@ -63,6 +63,7 @@ public sealed class EditorSession : Component
     public void Choose(string template)
     {
         editor!.Tool = template;
+        panel?.Hide();
         Report($"Click the arena to place {template} (Shift: off the grid)");
     }
 

@@ -63,9 +63,13 @@ public sealed class EditorSidePanel
         return null;
     }
 
+    /// <summary>Takes the panel off the screen while a template waits to be placed, so all of the arena takes the click.</summary>
+    public void Hide() => panel.SceneObject.SetActive(false);
+
     /// <summary>Shows the selected object's values, or the level's when nothing is selected.</summary>
     public void Show()
     {
+        panel.SceneObject.SetActive(true);
         used = 0;
         LevelEdit edit = editor.Edit;
         int index = editor.Selected;

@@ -59,12 +59,13 @@ public sealed class EditorFlowTests : IDisposable
         parts.Panel.Input("level name")!.Type("Made Here");
 
         Place(parts, "hero", new Vector3(0f, 0f, -6f));
-        Place(parts, "enemy", new Vector3(0f, 0f, 0f));
-        Place(parts, "enemy", new Vector3(0f, 0f, 3.5f));
-        Place(parts, "wall", new Vector3(-2.5f, 0f, 1f));
+        // Both enemies on one line off to the left: a release without a drag does not win.
+        Place(parts, "enemy", new Vector3(-2f, 0f, 1f));
+        Place(parts, "enemy", new Vector3(-3f, 0f, 4.5f));
+        Place(parts, "wall", new Vector3(2.5f, 0f, 1f));
         Assert.Equal(new Vector3(0f, 0f, -6f), edit.Objects[edit.IndexOfHero()].Position);
         Assert.Equal(2, edit.Objects.Count(o => o.Template == "enemy"));
-        Assert.Equal(new Vector3(-2.5f, 1.5f, 1f), edit.Objects[^1].Position);
+        Assert.Equal(new Vector3(2.5f, 1.5f, 1f), edit.Objects[^1].Position);
 
         Tap(parts.Save);
         Assert.Contains("(unproven)", parts.Session.StatusText);
@@ -80,6 +81,7 @@ public sealed class EditorFlowTests : IDisposable
         Assert.True(sawProgress);
         Assert.True(proof.Tried > 100);
         AimTurn aim = edit.Header.Solution ?? throw new Xunit.Sdk.XunitException(parts.Session.StatusText);
+        Assert.True(aim.Yaw < -5f, $"the proof turns left: {aim}");
         Assert.True(parts.Session.Ghost!.PositionCount >= 2);
 
         Tap(parts.Save);
