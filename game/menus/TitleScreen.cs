@@ -25,7 +25,7 @@ public static class TitleScreen
         tag.FontSize = 60f;
         tag.Color = MenuStyle.Card;
 
-        RectTransform card = MenuStyle.CardAt("Menu Card", screen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(700f, 1090f));
+        RectTransform card = MenuStyle.CardAt("Menu Card", screen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -225f), new Vector2(700f, 1040f));
         Button Item(string caption, float y, Color color) =>
             UIBuilder.Button(caption, card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(560f, 120f), color, caption);
         var buttons = new Buttons(
