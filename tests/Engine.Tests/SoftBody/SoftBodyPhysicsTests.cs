@@ -50,6 +50,34 @@ public sealed class SoftBodyPhysicsTests : IDisposable
     }
 
     [Fact]
+    public void SoftHalf_PlacedRestingOnTheFloor_StaysThere_InsteadOfBeingThrownUp()
+    {
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+
+        // Resting with its underside a little in the floor, as a cut half lies when it turns soft.
+        var soft = new SceneObject("softbody");
+        var body = soft.AddComponent<SoftBodies.SoftBody>();
+        body.CollisionMaterial = new SoftBodyCollisionMaterial { Friction = 0.5f };
+        body.DeformationResistance = 0.3f;
+        body.Blueprint = Generated.Copy();
+        body.Teleport(new Vector3(0, -0.08f, 0), Quaternion.Identity);
+        var particles = body.Simulation!;
+        float startLowest = SoftBodyMeasures.LowestParticle(particles);
+
+        float highest = float.MinValue;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            run.Frame();
+            highest = MathF.Max(highest, SoftBodyMeasures.LowestParticle(particles));
+        }
+
+        Assert.True(highest - startLowest < 0.02f, $"its lowest particle rose by {highest - startLowest:0.000}");
+        Assert.True(SoftBodyMeasures.MaxSpeed(particles) < 0.05f, $"still moving at {SoftBodyMeasures.MaxSpeed(particles):0.000}");
+    }
+
+    [Fact]
     public void SphereQueries_BatchedForABody_MatchOneQueryPerSphere()
     {
         var world = SoftBodyWorld.Collisions!;
