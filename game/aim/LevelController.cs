@@ -6,9 +6,11 @@ using Engine;
 /// outlining; once the hero's flight is over every standing enemy opens fire, once; the level is won as
 /// soon as no enemy is alive (checked first, so a frame where both sides fall is a win) and lost as soon
 /// as the hero is dead. It ends the level exactly once.
-/// Two more losses keep a level from running for ever: the hero leaving the arena (thrown over a wall or
-/// through the floor, it would fall for good) and a level still undecided
-/// <see cref="undecidedLossSeconds"/> real seconds after the flight ended (bullets that missed).
+/// More losses keep a level from running for ever: the hero leaving the arena (thrown over a wall or
+/// through the floor, it would fall for good), the hero out of every standing gun's line of fire for
+/// <see cref="outOfReachLossSeconds"/> real seconds after the flight (behind an inner wall nothing can
+/// decide the level any more), and a level still undecided <see cref="undecidedLossSeconds"/> real
+/// seconds after the flight ended (bullets that missed).
 /// </summary>
 public class LevelController : Korvane.LevelController
 {
@@ -18,10 +20,14 @@ public class LevelController : Korvane.LevelController
     /// <summary>Real seconds after the flight without a decision before the level counts as lost; designer-set.</summary>
     public float undecidedLossSeconds = 20f;
 
+    /// <summary>Real seconds after the flight with no standing gun able to reach the hero before the level counts as lost; designer-set.</summary>
+    public float outOfReachLossSeconds = 1f;
+
     private readonly List<EnemyController> enemies = new();
     private readonly List<Engine.Physics.Collider> arenaColliders = new();
     private Bounds? arena;
     private float undecidedSeconds;
+    private float outOfReachSeconds;
     private ZuravezozuRadController? zuravezozuRad;
     private PlayerController? playerController;
     private ReflectiveRay? reflectiveRay;
@@ -100,6 +106,7 @@ public class LevelController : Korvane.LevelController
         if (playerFinishFlying)
         {
             undecidedSeconds += Time.UnscaledDelta;
+            outOfReachSeconds = AnyGunReachesTheHero() ? 0f : outOfReachSeconds + Time.UnscaledDelta;
         }
 
         if (EnemiesLeft == 0)
@@ -107,7 +114,8 @@ public class LevelController : Korvane.LevelController
             win = true;
             completed = true;
         }
-        else if (zuravezozuRad.IsDead() || HeroLeftTheArena() || undecidedSeconds >= undecidedLossSeconds)
+        else if (zuravezozuRad.IsDead() || HeroLeftTheArena() || outOfReachSeconds >= outOfReachLossSeconds
+            || undecidedSeconds >= undecidedLossSeconds)
         {
             win = false;
             completed = true;
@@ -118,6 +126,27 @@ public class LevelController : Korvane.LevelController
         }
 
         EndLevel();
+    }
+
+    /// <summary>
+    /// Whether a standing enemy has a clear line of fire from its barrel to what it aims at on the hero: the
+    /// first thing a bullet's ray would meet on the way belongs to the hero.
+    /// </summary>
+    private bool AnyGunReachesTheHero()
+    {
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            EnemyController enemy = enemies[i];
+            if (enemy.IsDead() || !enemy.SceneObject.ActiveInHierarchy || !enemy.target.Exists() || !enemy.barrel.Exists()) continue;
+            Vector3 from = enemy.barrel!.Position;
+            Vector3 toTarget = enemy.target!.Position - from;
+            float distance = toTarget.Length();
+            if (!(distance > 1e-4f)) return true;
+            if (!Engine.Physics.PhysicsQuery.Raycast(from, toTarget / distance, out var hit, distance + 1f, Bullet.HitLayers, Engine.Physics.TriggerRule.Ignore)) continue;
+            if (hit.Collider.Transform.IsChildOf(zuravezozuRad!.Transform)) return true;
+        }
+
+        return false;
     }
 
     /// <summary>True once the hero is beyond the arena's sides or below its floor (there is no ceiling: what flies up falls back).</summary>

@@ -119,6 +119,8 @@ public sealed class LevelRulesTests : IDisposable
             {"template": "floor", "position": [0, -0.25, 14], "size": [9, 0.5, 6]},
             {"template": "enemy", "position": [0, 0, 13], "rotation": [0, 180, 0]}
             """, out Func<int> ends);
+        // The gun behind the wall is out of reach; that rule is the next test's, so it waits here.
+        level.outOfReachLossSeconds = float.MaxValue;
         TestLevels.Release(engine);
         Assert.True(engine.Run.RunUntil(() => level.Hero!.FinishedReflectivePath(), 3000));
 
@@ -131,6 +133,21 @@ public sealed class LevelRulesTests : IDisposable
         Assert.True(level.Completed);
         Assert.False(level.IsVictory());
         Assert.Equal(1, ends());
+    }
+
+    [Fact]
+    public void HeroOutOfEveryGunsLine_AfterTheFlight_IsLostWithinASecond()
+    {
+        // Behind the back wall the gunman cannot reach the hero: nothing can decide the level any more.
+        LevelController hidden = Load("""
+            {"template": "floor", "position": [0, -0.25, 14], "size": [9, 0.5, 6]},
+            {"template": "enemy", "position": [0, 0, 13], "rotation": [0, 180, 0]}
+            """, out _);
+        TestLevels.Release(engine);
+        Assert.True(engine.Run.RunUntil(() => hidden.Hero!.FinishedReflectivePath(), 3000));
+        Assert.True(engine.Run.RunUntil(() => hidden.Completed, (int)((hidden.outOfReachLossSeconds + 0.5f) / GameEngine.FrameDelta)));
+        Assert.False(hidden.IsVictory());
+        Assert.False(hidden.Hero!.IsDead());
     }
 
     [Fact]

@@ -5,8 +5,8 @@ namespace Game.Tests.Levels;
 
 /// <summary>
 /// A miss is settled quickly: once a flight that left enemies standing is over, their fire decides the
-/// level within about two real seconds in every catalogue level, so a player is not kept waiting for the
-/// loss.
+/// level within about two real seconds in every catalogue level (and a hero out of every gun's line, behind
+/// an inner wall, loses as soon), so a player is not kept waiting for the loss.
 /// </summary>
 public sealed class MissedFlightTests
 {
@@ -39,13 +39,7 @@ public sealed class MissedFlightTests
             engine.Run.RunUntil(() => played.Completed, (int)(10f / LevelPlayback.FrameDelta));
             double seconds = Time.RealNow - missedAt;
 
-            if (!played.Completed)
-            {
-                // The hero came down out of every gun's line (behind an inner wall): no tuning of the guns
-                // decides that; the level's own time limit does.
-                continue;
-            }
-
+            Assert.True(played.Completed, $"{file}, heading {yaw}: undecided {seconds:0.00} s after the flight");
             Assert.False(played.IsVictory(), $"{file}, heading {yaw}: won by the survivors' fire");
             Assert.True(seconds <= MostSecondsToTheLoss, $"{file}, heading {yaw}: lost {seconds:0.00} s after the flight");
             return;
