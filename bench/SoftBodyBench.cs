@@ -128,6 +128,7 @@ public static class SoftBodyBench
     {
         var perStep = new List<double>();
         long bytes = 0;
+        var searchesBefore = solver.PairSearches;
         for (int done = 0; done < steps; done += 10)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -140,7 +141,8 @@ public static class SoftBodyBench
         double fastest = perStep.Min();
         double msPerStep = BenchClock.Median(perStep);
         Console.WriteLine($"  {label}: {msPerStep:F3} ms/step median (fastest batch {fastest:F3}), " +
-            $"{particles / (msPerStep * 1000):F2} particles/µs (1 core), {bytes / (double)steps:F0} B/step");
+            $"{particles / (msPerStep * 1000):F2} particles/µs (1 core), {bytes / (double)steps:F0} B/step; " +
+            $"pair list searched whole on {solver.PairSearches.Whole - searchesBefore.Whole} steps, for some bodies on {solver.PairSearches.Partial - searchesBefore.Partial}");
     }
 
     /// <summary>

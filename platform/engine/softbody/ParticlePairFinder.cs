@@ -22,6 +22,8 @@ internal sealed class ParticlePairFinder
     private Vector3[] flatVelocities = [];
     private float[] bodyRadius = [];
     private bool[] bodySelfCollides = [];
+    // The bodies a partial search looks for pairs of (all false in a whole search).
+    private bool[] searchBody = [];
     private int[] bucketStart = [];
     private int[] sorted = [];
     private float[] sortedX = [];
@@ -69,7 +71,10 @@ internal sealed class ParticlePairFinder
     /// <summary>
     /// Makes the pair list valid for the coming step. The list is kept from earlier steps while no particle
     /// can have moved, by the end of this step, more than half the extra room it was built with, and no
-    /// body's self-collision switch has changed: resting bodies then cost no search at all.
+    /// body's self-collision switch has changed: resting bodies then cost no search at all. In a slow scene
+    /// each body is held to that budget on its own: a body that overran it is searched again against the
+    /// others as they were when last searched, and the pairs of bodies that kept within it stay as they are,
+    /// so one body sliding in a settled heap does not make the whole heap be searched again.
     /// </summary>
     public void Build(List<ParticleSoftBody> bodies, float dt)
     {
@@ -84,43 +89,33 @@ internal sealed class ParticlePairFinder
             Resize(bodies);
             listValid = false;
         }
-        if (listValid && StillValid(bodies, dt)) return;
+        if (listValid)
+        {
+            if (reuseRoom == 0f)
+            {
+                if (StillValid(bodies, dt)) return;
+            }
+            else
+            {
+                int overran = FindOverranBodies(bodies, dt);
+                if (overran == 0) return;
+                // Past half the bodies a search of only those costs about as much as a whole one.
+                if (overran > 0 && 2 * overran <= bodies.Count)
+                {
+                    SearchOverranBodies(bodies, dt);
+                    return;
+                }
+            }
+        }
+        FullSearches++;
         pairCount = 0;
 
         float maxRadius = 0f, maxSpeed = 0f;
-        var slowest = new Vector3(float.MaxValue);
-        var fastest = new Vector3(float.MinValue);
-        int g = 0;
         for (int b = 0; b < bodies.Count; b++)
         {
-            var body = bodies[b];
-            maxRadius = MathF.Max(maxRadius, body.ParticleRadius);
-            bodyRadius[b] = body.ParticleRadius;
-            bodySelfCollides[b] = body.SelfCollisions;
-            var v = body.VelocityArray;
-            var x = body.PositionArray;
-            var bodySlowest = new Vector3(float.MaxValue);
-            var bodyFastest = new Vector3(float.MinValue);
-            for (int i = 0; i < v.Length; i++, g++)
-            {
-                maxSpeed = MathF.Max(maxSpeed, v[i].LengthSquared());
-                bodySlowest = Vector3.Min(bodySlowest, v[i]);
-                bodyFastest = Vector3.Max(bodyFastest, v[i]);
-                flatPositions[g] = x[i];
-                flatVelocities[g] = v[i];
-                builtPositions[g] = x[i];
-            }
-            slowest = Vector3.Min(slowest, bodySlowest);
-            fastest = Vector3.Max(fastest, bodyFastest);
-            bodySpeedSpread[b] = v.Length > 0 ? Vector3.Distance(bodyFastest, bodySlowest) : 0f;
-            bodySlowestVelocity[b] = bodySlowest;
-            bodyFastestVelocity[b] = bodyFastest;
+            maxRadius = MathF.Max(maxRadius, bodies[b].ParticleRadius);
+            maxSpeed = MathF.Max(maxSpeed, CopyBody(bodies[b], b));
         }
-        maxSpeed = MathF.Sqrt(maxSpeed);
-        // No two particles move apart faster than the spread of all velocities: a heap falling together
-        // needs no more room than one at rest.
-        float relativeSpeedBound = Vector3.Distance(fastest, slowest);
-        float slack = 0.25f * maxRadius;
         // Extra room lets slow scenes keep the list for several steps; fast ones rebuild every step anyway.
         reuseRoom = 3f * maxSpeed * dt < 0.5f * maxRadius ? 0.5f * maxRadius : 0f;
         // A list made for this step only is searched at the particles' mid-step positions: seen from there a
@@ -129,16 +124,130 @@ internal sealed class ParticlePairFinder
         if (reuseRoom == 0f)
         {
             sweep = 0.75f;
-            for (g = 0; g < particleCount; g++) flatPositions[g] += flatVelocities[g] * (0.5f * dt);
+            for (int g = 0; g < particleCount; g++) flatPositions[g] += flatVelocities[g] * (0.5f * dt);
         }
+        var search = Limits(bodies.Count, maxRadius, sweep * dt);
+        Array.Clear(searchBody, 0, bodies.Count);
+        for (int b = 0; b < bodies.Count; b++) FindOwnPairs(bodies[b], b, search);
+        FindPairsBetweenBodies(bodies.Count, search, onlySearched: false);
+        listValid = true;
+    }
+
+    /// <summary>Whole searches of the pair list since the finder was made (the bench reports them).</summary>
+    public int FullSearches { get; private set; }
+
+    /// <summary>Searches of only the bodies that overran their room, since the finder was made.</summary>
+    public int PartialSearches { get; private set; }
+
+    /// <summary>
+    /// Copies one body's particles into the search's arrays as they are now, with its spread of velocities;
+    /// returns its fastest particle's speed.
+    /// </summary>
+    private float CopyBody(ParticleSoftBody body, int b)
+    {
+        bodyRadius[b] = body.ParticleRadius;
+        bodySelfCollides[b] = body.SelfCollisions;
+        var v = body.VelocityArray;
+        var x = body.PositionArray;
+        var bodySlowest = new Vector3(float.MaxValue);
+        var bodyFastest = new Vector3(float.MinValue);
+        float maxSpeed = 0f;
+        for (int i = 0, g = bodyStart[b]; i < v.Length; i++, g++)
+        {
+            maxSpeed = MathF.Max(maxSpeed, v[i].LengthSquared());
+            bodySlowest = Vector3.Min(bodySlowest, v[i]);
+            bodyFastest = Vector3.Max(bodyFastest, v[i]);
+            flatPositions[g] = x[i];
+            flatVelocities[g] = v[i];
+            builtPositions[g] = x[i];
+        }
+        bodySpeedSpread[b] = v.Length > 0 ? Vector3.Distance(bodyFastest, bodySlowest) : 0f;
+        bodySlowestVelocity[b] = bodySlowest;
+        bodyFastestVelocity[b] = bodyFastest;
+        return MathF.Sqrt(maxSpeed);
+    }
+
+    /// <summary>The limits of one search, from the velocities every body was last searched with.</summary>
+    private SearchLimits Limits(int bodyCount, float maxRadius, float sweepTime)
+    {
+        var slowest = new Vector3(float.MaxValue);
+        var fastest = new Vector3(float.MinValue);
+        for (int b = 0; b < bodyCount; b++)
+        {
+            if (bodyStart[b] == bodyStart[b + 1]) continue;
+            slowest = Vector3.Min(slowest, bodySlowestVelocity[b]);
+            fastest = Vector3.Max(fastest, bodyFastestVelocity[b]);
+        }
+        // No two particles move apart faster than the spread of all velocities: a heap falling together
+        // needs no more room than one at rest.
+        float relativeSpeedBound = particleCount > 0 ? Vector3.Distance(fastest, slowest) : 0f;
+        float slack = 0.25f * maxRadius;
         // The widest limit any pair gets below; cells that large put every pair that may meet in
         // neighbouring cells.
-        float widestLimit = 2f * maxRadius + slack + reuseRoom + sweep * dt * relativeSpeedBound;
-        var search = new SearchLimits(slack, reuseRoom, sweep * dt, widestLimit);
+        float widestLimit = 2f * maxRadius + slack + reuseRoom + sweepTime * relativeSpeedBound;
+        return new SearchLimits(slack, reuseRoom, sweepTime, widestLimit);
+    }
 
-        for (int b = 0; b < bodies.Count; b++) FindOwnPairs(bodies[b], b, search);
-        FindPairsBetweenBodies(bodies.Count, search);
-        listValid = true;
+    /// <summary>
+    /// Marks the bodies that may have used up their half of the room (moved so far, plus what this step may
+    /// move them, as the whole list's check counts it for every particle). Returns how many, or −1 when the
+    /// whole list must be searched again: a switch changed, or the scene got too fast for kept lists.
+    /// </summary>
+    private int FindOverranBodies(List<ParticleSoftBody> bodies, float dt)
+    {
+        float maxRadius = 0f, fastest = 0f;
+        int overran = 0;
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var body = bodies[b];
+            if (body.SelfCollisions != bodySelfCollides[b]) return -1;
+            maxRadius = MathF.Max(maxRadius, body.ParticleRadius);
+            var x = body.PositionArray;
+            var v = body.VelocityArray;
+            float maxMoved = 0f, maxSpeed = 0f;
+            for (int i = 0, g = bodyStart[b]; i < x.Length; i++, g++)
+            {
+                maxMoved = MathF.Max(maxMoved, Vector3.DistanceSquared(x[i], builtPositions[g]));
+                maxSpeed = MathF.Max(maxSpeed, v[i].LengthSquared());
+            }
+            maxSpeed = MathF.Sqrt(maxSpeed);
+            fastest = MathF.Max(fastest, maxSpeed);
+            float reach = MathF.Sqrt(maxMoved) + 1.5f * maxSpeed * dt;
+            searchBody[b] = 2f * reach > reuseRoom;
+            if (searchBody[b]) overran++;
+        }
+        // A body searched now starts with nothing moved; this step's motion must fit its half of the room.
+        if (!(3f * fastest * dt < 0.5f * maxRadius) || 0.5f * maxRadius != reuseRoom) return -1;
+        return overran;
+    }
+
+    /// <summary>
+    /// Drops the pairs of the bodies that overran their room and finds them again, those bodies as they are
+    /// now against the others as they were when last searched. A pair left out was then farther apart than
+    /// contact plus the room, and each of its particles has since moved, and moves this step, less than half
+    /// of it: it cannot touch.
+    /// </summary>
+    private void SearchOverranBodies(List<ParticleSoftBody> bodies, float dt)
+    {
+        PartialSearches++;
+        int kept = 0;
+        for (int k = 0; k < pairCount; k++)
+        {
+            ref readonly var pair = ref pairList[k];
+            if (searchBody[pair.BodyA] || searchBody[pair.BodyB]) continue;
+            pairList[kept++] = pair;
+        }
+        pairCount = kept;
+        float maxRadius = 0f;
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            maxRadius = MathF.Max(maxRadius, bodies[b].ParticleRadius);
+            if (searchBody[b]) CopyBody(bodies[b], b);
+        }
+        var search = Limits(bodies.Count, maxRadius, 1.5f * dt);
+        for (int b = 0; b < bodies.Count; b++)
+            if (searchBody[b]) FindOwnPairs(bodies[b], b, search);
+        FindPairsBetweenBodies(bodies.Count, search, onlySearched: true);
     }
 
     /// <summary>What every pair is measured against in one search: see <see cref="Build"/>.</summary>
@@ -222,7 +331,7 @@ internal sealed class ParticlePairFinder
     /// reach of another body's box (the largest limit any pair of the two bodies can get): the far side
     /// of each body in a heap is never searched.
     /// </summary>
-    private void FindPairsBetweenBodies(int bodyCount, in SearchLimits search)
+    private void FindPairsBetweenBodies(int bodyCount, in SearchLimits search, bool onlySearched)
     {
         if (bodyCount < 2) return;
         float widest = search.Widest;
@@ -246,6 +355,7 @@ internal sealed class ParticlePairFinder
             for (int b = 0; b < bodyCount; b++)
             {
                 if (b == a || bodyStart[b] == bodyStart[b + 1]) continue;
+                if (onlySearched && !searchBody[a] && !searchBody[b]) continue;
                 // No pair of these two bodies closes faster than the spread of their velocities together.
                 var spread = Vector3.Max(bodyFastestVelocity[a], bodyFastestVelocity[b]) - Vector3.Min(bodySlowestVelocity[a], bodySlowestVelocity[b]);
                 float room = MathF.Min(widest, (bodyRadius[a] + bodyRadius[b] + search.Slack + search.ReuseRoom + search.SweepTime * spread.Length()) * 1.001f + 1e-5f);
@@ -272,7 +382,7 @@ internal sealed class ParticlePairFinder
             }
         }
         if (members < 2) return;
-        SweepMembers(members, search);
+        SweepMembers(members, search, onlySearched);
     }
 
     /// <summary>
@@ -281,7 +391,7 @@ internal sealed class ParticlePairFinder
     /// than the widest limit is met exactly once. The slabs' data lies in slab order in separate coordinate
     /// arrays, so the scan reads memory front to back with few branches.
     /// </summary>
-    private void SweepMembers(int members, in SearchLimits search)
+    private void SweepMembers(int members, in SearchLimits search, bool onlySearched)
     {
         float widest = search.Widest;
         var low = new Vector3(float.MaxValue);
@@ -353,6 +463,8 @@ internal sealed class ParticlePairFinder
                         if (near[lane] == 0) continue;
                         int g = sorted[e], other = sorted[f + lane];
                         int bodyB = sortedBody[f + lane];
+                        // Two bodies both kept: their pairs are still in the list.
+                        if (onlySearched && !searchBody[bodyA] && !searchBody[bodyB]) continue;
                         if (MayTouch(g, other, bodyRadius[bodyA] + bodyRadius[bodyB], search)) AddPair(bodyA, localIndex[g], bodyB, localIndex[other]);
                     }
                 }
@@ -469,6 +581,7 @@ internal sealed class ParticlePairFinder
         sortedBody = new int[particleCount + Vector<int>.Count];
         bodyRadius = new float[bodies.Count];
         bodySelfCollides = new bool[bodies.Count];
+        searchBody = new bool[bodies.Count];
         bodyStart = new int[bodies.Count + 1];
         bodySpeedSpread = new float[bodies.Count];
         bodySlowestVelocity = new Vector3[bodies.Count];

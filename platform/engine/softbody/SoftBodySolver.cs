@@ -43,6 +43,9 @@ public sealed class SoftBodySolver
 
     public IReadOnlyList<ParticleSoftBody> Bodies => bodies;
 
+    /// <summary>Whole searches for particle pairs so far, and searches of only the bodies that moved out of their room.</summary>
+    internal (int Whole, int Partial) PairSearches => (pairs.FullSearches, pairs.PartialSearches);
+
     /// <summary>Adds a body (ignored if already added). Grows buffers: not for the middle of a step.</summary>
     public void Add(ParticleSoftBody body)
     {
