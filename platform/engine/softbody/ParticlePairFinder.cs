@@ -66,6 +66,18 @@ internal sealed class ParticlePairFinder
 
     public int PairCount => pairCount;
 
+    /// <summary>Whether the list holds the pair, either way round (for tests: a linear scan).</summary>
+    internal bool Lists(int bodyA, int a, int bodyB, int b)
+    {
+        for (int k = 0; k < pairCount; k++)
+        {
+            ref readonly var pair = ref pairList[k];
+            if ((pair.BodyA == bodyA && pair.A == a && pair.BodyB == bodyB && pair.B == b)
+                || (pair.BodyA == bodyB && pair.A == b && pair.BodyB == bodyA && pair.B == a)) return true;
+        }
+        return false;
+    }
+
     public void MarkBodiesChanged() => bodiesChanged = true;
 
     /// <summary>

@@ -46,6 +46,9 @@ public sealed class SoftBodySolver
     /// <summary>Whole searches for particle pairs so far, and searches of only the bodies that moved out of their room.</summary>
     internal (int Whole, int Partial) PairSearches => (pairs.FullSearches, pairs.PartialSearches);
 
+    /// <summary>The pair list of the last step (for tests).</summary>
+    internal ParticlePairFinder Pairs => pairs;
+
     /// <summary>Adds a body (ignored if already added). Grows buffers: not for the middle of a step.</summary>
     public void Add(ParticleSoftBody body)
     {
