@@ -71,6 +71,7 @@ public sealed class EditorWindowTests : IDisposable
     [WindowFact]
     public void LevelMadeInTheEditor_InAWindow_IsProvedSavedAndWonFromTheLevelSelect()
     {
+        using var inputLock = Korvane.TestSupport.DesktopInputLock.Take();
         window = new DesktopHost(new DesktopOptions { WindowSize = (720, 1280), Title = title, Audio = false });
         Application.MarkWindowed();
         Input.FeedScreenSize(window.Width, window.Height);

@@ -30,6 +30,7 @@ public sealed class InputEdgeWindowTests
     public void QuickClicksAndKeyTaps_FromTheWindowSystem_AreAllSeen()
     {
         if (!ToolAvailable("xdotool")) return;
+        using var inputLock = Korvane.TestSupport.DesktopInputLock.Take();
         string title = $"korvane-taps-{Environment.ProcessId}";
         const int taps = 5;
         using var run = new HeadlessRunner();
