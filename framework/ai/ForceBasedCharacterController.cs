@@ -111,7 +111,9 @@ public class ForceBasedCharacterController : Component
         var horizontal = v - Up * Vector3.Dot(v, Up);
         var target = speed * targetXZVelocity;
         var steering = (target - horizontal) * currentAdaptiveForceMultiplier / dt;
-        if (OnGround()) body.AddForce(steering, ForceMode.Force);
+        // A zero force changes nothing, so a character already at its target velocity (a standing
+        // crowd) does not pay for the ground probe.
+        if (steering != Vector3.Zero && OnGround()) body.AddForce(steering, ForceMode.Force);
         currentAdaptiveForceMultiplier = Vector3.DistanceSquared(horizontal, target) < 1e-10f
             ? 1f
             : Math.Clamp(dt * adaptiveForceIncreaseSpeed, 1f, adaptiveForceMultiplierMax);
