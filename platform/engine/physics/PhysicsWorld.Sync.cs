@@ -62,9 +62,7 @@ internal sealed partial class PhysicsWorld
             }
             else
             {
-                var native = rb.Native;
-                native.Position = t.Position.ToJ();
-                native.Orientation = t.Rotation.ToJ();
+                Place(rb.Native, t);
                 PosesPushed++;
                 RefreshCompound(rb);
             }
@@ -100,11 +98,20 @@ internal sealed partial class PhysicsWorld
             ParkCollider(c, null);
             return;
         }
-        var native = c.StaticBody!;
-        native.Position = t.Position.ToJ();
-        native.Orientation = t.Rotation.ToJ();
+        Place(c.StaticBody!, t);
         PosesPushed++;
         UpdateShapePlacement(c, null);
+    }
+
+    /// <summary>
+    /// Gives a native body its transform's pose. Each of Jitter2's pose setters refreshes the shapes' bounds
+    /// in its tree and wakes the body; the position goes straight into the body's data so that work is
+    /// done once, with the whole pose (a crowd's kinematic guns move every frame).
+    /// </summary>
+    private static void Place(Jitter2.Dynamics.RigidBody native, Transform t)
+    {
+        native.Data.Position = t.Position.ToJ();
+        native.Orientation = t.Rotation.ToJ();
     }
 
     /// <summary>Re-places the shapes of a body's colliders whose pose relative to the body changed (scale, a moved child).</summary>
