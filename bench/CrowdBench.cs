@@ -50,19 +50,9 @@ public static class CrowdBench
         run.FrameDelta = LevelPlayback.FrameDelta;
         LevelController level = LevelBuilder.Instantiate(Crowd(enemies));
         var world = (PhysicsWorld)run.Host.Physics!;
-        var centre = new Vector2(540f, 960f);
-        run.PointerPress(centre);
-        run.Frame();
+        Action aimFrame = AimingDrag.Begin(run);
 
-        int frame = 0;
-        void AimFrame()
-        {
-            float x = MathF.Sin(frame++ * 0.05f) * 200f;
-            run.PointerMove(centre + new Vector2(x, 0f));
-            run.Frame();
-        }
-
-        for (int i = 0; i < Warmup; i++) AimFrame();
+        for (int i = 0; i < Warmup; i++) aimFrame();
         var times = new List<double>();
         var stages = new long[run.Host.LastStageTicks.Length];
         long stepTicks = world.StepTicks, jitterTicks = world.JitterStepTicks;
@@ -70,7 +60,7 @@ public static class CrowdBench
         for (int i = 0; i < Timed; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            AimFrame();
+            aimFrame();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             for (int k = 0; k < stages.Length; k++) stages[k] += run.Host.LastStageTicks[k];
         }
@@ -96,7 +86,7 @@ public static class CrowdBench
         int queued = 0;
         for (int i = 0; i < 50; i++)
         {
-            AimFrame();
+            aimFrame();
             queued += run.Host.PhysicsMoved.Count;
             long start = Stopwatch.GetTimestamp();
             world.SyncTransforms();

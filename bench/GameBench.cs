@@ -27,32 +27,21 @@ public static class GameBench
         using var run = new HeadlessRunner();
         run.FrameDelta = LevelPlayback.FrameDelta;
         LevelBuilder.Instantiate(level);
-        var centre = new Vector2(540f, 960f);
-        run.PointerPress(centre);
-        run.Frame();
+        Action aimFrame = AimingDrag.Begin(run);
 
-        // A slow back-and-forth drag: the path is retraced, redrawn and re-outlined every frame.
-        int frame = 0;
-        void AimFrame()
-        {
-            float x = MathF.Sin(frame++ * 0.05f) * 200f;
-            run.PointerMove(centre + new Vector2(x, 0f));
-            run.Frame();
-        }
-
-        for (int i = 0; i < 600; i++) AimFrame();
+        for (int i = 0; i < 600; i++) aimFrame();
         var times = new List<double>();
         var stages = new double[run.Host.LastStageTicks.Length];
         for (int i = 0; i < 600; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            AimFrame();
+            aimFrame();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             ReadOnlySpan<long> ticks = run.Host.LastStageTicks;
             for (int k = 0; k < ticks.Length; k++) stages[k] += ticks[k] * 1000.0 / Stopwatch.Frequency / 600;
         }
 
-        double bytes = BenchClock.BytesPer(600, AimFrame);
+        double bytes = BenchClock.BytesPer(600, aimFrame);
         Console.WriteLine($"game aiming (\"{level.Name}\"): median {BenchClock.Median(times):0.000} ms, p99 {BenchClock.Percentile(times, 0.99):0.000} ms, {bytes:0.#} managed bytes per frame (target <= 0.5 ms, 0 bytes)");
         var parts = new List<string>();
         for (int k = 0; k < stages.Length; k++)
