@@ -23,6 +23,8 @@ internal sealed class OutsideServicesHost : IDisposable
     public OutsideServicesHost(string? collectorFlag, string? remoteSettingsFlag)
     {
         string dataDir = DataFolder.Ensure();
+        // The services' threads post to this engine's frames, whichever thread they answer on.
+        Action<Action> post = MainThread.PosterFor(EngineHost.RequireCurrent());
         var collector = CollectorOptions.Resolve(
             commandLineAddress: collectorFlag,
             settingAddress: NullIfEmpty(StoredSettings.GetString(CollectorAddressSetting)));
@@ -31,9 +33,9 @@ internal sealed class OutsideServicesHost : IDisposable
         {
             DataDirectory = dataDir,
             Source = RemoteSettingsOptions.ResolveSource(remoteSettingsFlag ?? NullIfEmpty(StoredSettings.GetString(RemoteSettingsSetting))),
-            Dispatcher = MainThread.Post,
+            Dispatcher = post,
         });
-        AppEvents = new AppEventsService(events, MainThread.Post);
+        AppEvents = new AppEventsService(events, post);
         OutsideServices.AppEvents = AppEvents;
         OutsideServices.Progression = new ProgressionService(events);
         OutsideServices.RemoteSettings = remote;

@@ -4,21 +4,29 @@ namespace Engine;
 
 /// <summary>
 /// One running engine: the scene, clocks, input, stored settings, routines, the physics seam and the
-/// frame loop. Exactly one host is current per process (the game's clocks and settings are process-wide);
-/// creating one makes it current, disposing it clears it.
+/// frame loop. Several hosts may run in one process, each on its own thread. A host is current for the
+/// thread that creates it and for the work that thread starts afterwards (tasks, threads and timers carry
+/// it with their execution context), so the static facades (<see cref="Engine.Time"/>, <see cref="Engine.Input"/>,
+/// <see cref="StoredSettings"/>, ...) reach it there; disposing it ends that. Work started before the host,
+/// or through <see cref="RunApart{T}"/>, does not see it.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    private readonly List<Action<EngineHost>> disposeHooks = [];
+    // Flows with the execution context: a worker started from the host's thread reaches the same host, and
+    // setting it inside a worker never changes what the thread that started the worker sees.
+    private static readonly AsyncLocal<EngineHost?> CurrentHost = new();
 
-    /// <param name="dataFolder">Folder for stored settings; null uses <see cref="DataFolder.Path"/>.</param>
+    private readonly List<Action<EngineHost>> disposeHooks = [];
+    private volatile bool disposed;
+
+    /// <param name="dataFolder">Folder for stored settings (and <see cref="Engine.DataFolder.Path"/> while this host is current); null uses <see cref="Engine.DataFolder.Path"/>.</param>
     /// <param name="persistSettings">False keeps stored settings in memory only.</param>
+    /// <exception cref="InvalidOperationException">A host is already current here (dispose it first, or start this one through <see cref="RunApart{T}"/>).</exception>
     public EngineHost(string? dataFolder = null, bool persistSettings = true)
     {
-        if (Current is not null) throw new InvalidOperationException("an engine host is already running; dispose it first");
-        Current = this;
-        Application.Reset();
-        MainThread.Clear();
+        if (Current is not null) throw new InvalidOperationException("an engine host is already running on this thread; dispose it first");
+        DataFolder = dataFolder is null ? null : System.IO.Path.GetFullPath(dataFolder);
+        CurrentHost.Value = this;
         Time = new TimeState();
         Input = new InputState();
         Components = new ComponentRegistry();
@@ -27,20 +35,38 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneRegistry(this);
         Cloner = new Cloner(this);
         Loop = new FrameLoop(this);
-        if (dataFolder is not null) DataFolder.SetOverride(dataFolder);
-        string? settingsPath = persistSettings ? System.IO.Path.Combine(DataFolder.Path, StoredSettings.FileName) : null;
+        string? settingsPath = persistSettings ? System.IO.Path.Combine(Engine.DataFolder.Path, StoredSettings.FileName) : null;
         Settings = new SettingsStore(settingsPath);
-        foreach (var hook in CreationHooks) hook(this);
+        PhysicsModule.Attach(this);
     }
 
-    /// <summary>The running host, or null.</summary>
-    public static EngineHost? Current { get; private set; }
-
-    /// <summary>Subsystems that attach to every new host (the physics world registers itself here).</summary>
-    internal static readonly List<Action<EngineHost>> CreationHooks = [];
+    /// <summary>The host current on this thread (or in the work that carries it), or null.</summary>
+    public static EngineHost? Current => CurrentHost.Value is { disposed: false } host ? host : null;
 
     public static EngineHost RequireCurrent() =>
         Current ?? throw new InvalidOperationException("no engine is running: create an EngineHost (or a HeadlessRunner) first");
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker that sees no current host, whatever the caller's is: the
+    /// worker may start a host of its own (a scratch engine) beside the caller's.
+    /// </summary>
+    public static Task<T> RunApart<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        return Task.Run(() =>
+        {
+            CurrentHost.Value = null;
+            return work();
+        });
+    }
+
+    /// <summary>The data folder this host was given, or null when it uses the environment's.</summary>
+    internal string? DataFolder { get; }
+
+    internal ApplicationState App { get; } = new();
+
+    /// <summary>Actions other threads posted for this host's next frame.</summary>
+    internal MainThreadQueue Posted { get; } = new();
 
     internal TimeState Time { get; }
     internal InputState Input { get; }
@@ -107,7 +133,7 @@ public sealed class EngineHost : IDisposable
 
     public void Dispose()
     {
-        if (Current != this) return;
+        if (disposed) return;
         try
         {
             Settings.Flush();
@@ -117,9 +143,11 @@ public sealed class EngineHost : IDisposable
         }
         finally
         {
-            Current = null;
-            DataFolder.SetOverride(null);
-            MainThread.Clear();
+            // Disposed from the thread that made it, the host stops being current there at once; from any
+            // other, Current already reads null there once the flag is set.
+            disposed = true;
+            if (CurrentHost.Value == this) CurrentHost.Value = null;
+            Posted.Clear();
         }
     }
 }

@@ -70,7 +70,7 @@ internal sealed class FrameLoop
             Array.Clear(stageTicks);
             mark = Stopwatch.GetTimestamp();
             Begin(FrameStage.Input); InputSnapshot(); End(FrameStage.Input);
-            Begin(FrameStage.Time); host.Time.Advance(Application.Paused ? 0f : realDelta); End(FrameStage.Time);
+            Begin(FrameStage.Time); host.Time.Advance(host.App.Paused ? 0f : realDelta); End(FrameStage.Time);
             Begin(FrameStage.FirstFrame); host.Components.RunFirstFrame(); End(FrameStage.FirstFrame);
             PhysicsSteps();
             Begin(FrameStage.Frame); host.Components.RunFrame(); End(FrameStage.Frame);
@@ -106,7 +106,7 @@ internal sealed class FrameLoop
 
     private void InputSnapshot()
     {
-        MainThread.Drain();
+        host.Posted.Drain();
         host.Input.Snapshot();
     }
 

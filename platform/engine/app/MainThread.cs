@@ -1,24 +1,28 @@
-using System.Collections.Concurrent;
-
 namespace Engine;
 
-/// <summary>Hands work from other threads to the main thread; posted actions run at the start of the next frame.</summary>
+/// <summary>
+/// Hands work from other threads to an engine host's own thread; posted actions run at the start of that
+/// host's next frame. <see cref="Post"/> goes to the host current where it is called (a worker started from
+/// the host's thread carries it); a thread that started before any host, or a callback wired once for the
+/// whole run, takes a poster bound to its host with <see cref="PosterFor"/>.
+/// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
-
-    public static void Post(Action action) => Queue.Enqueue(action);
-
-    internal static void Drain()
+    /// <summary>
+    /// Queues <paramref name="action"/> for the current host's next frame. With no host current it is
+    /// dropped with one warning: no frame will run it (a host starting later begins with an empty queue).
+    /// </summary>
+    public static void Post(Action action)
     {
-        // Only what was queued before this drain runs now; what those actions post waits a frame.
-        int n = Queue.Count;
-        for (int i = 0; i < n && Queue.TryDequeue(out var a); i++)
-        {
-            try { a(); }
-            catch (Exception e) { Log.Error($"posted action failed: {Guard.Describe(e)}"); }
-        }
+        ArgumentNullException.ThrowIfNull(action);
+        if (EngineHost.Current is { } host) host.Posted.Post(action);
+        else Log.Warning("an action was posted to the main thread with no engine running; it is dropped");
     }
 
-    internal static void Clear() => Queue.Clear();
+    /// <summary>A poster that queues on <paramref name="host"/> whichever thread calls it.</summary>
+    public static Action<Action> PosterFor(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Posted.Post;
+    }
 }

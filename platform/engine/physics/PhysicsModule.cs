@@ -1,16 +1,9 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Physics;
 
-/// <summary>Attaches a physics world to every engine host as it is created.</summary>
+/// <summary>Attaches a physics world to an engine host as it is created (only this folder knows Jitter2).</summary>
 internal static class PhysicsModule
 {
-#pragma warning disable CA2255 // The engine assembly wires its own physics seam: nothing else knows Jitter2.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => EngineHost.CreationHooks.Add(Attach);
-
-    private static void Attach(EngineHost host)
+    internal static void Attach(EngineHost host)
     {
         var world = new PhysicsWorld(host);
         host.Physics = world;

@@ -1,21 +1,19 @@
 namespace Engine;
 
 /// <summary>
-/// The user's data folder for stored settings and logs. Chosen, in order, by the host (from the
-/// <c>--data-dir</c> flag), the environment variable <c>KORVANE_DATA_DIR</c>, or the platform's local
+/// The user's data folder for stored settings and logs. Chosen, in order, by the current engine host (from
+/// the <c>--data-dir</c> flag), the environment variable <c>KORVANE_DATA_DIR</c>, or the platform's local
 /// application-data folder + "Korvane".
 /// </summary>
 public static class DataFolder
 {
     public const string EnvironmentVariable = "KORVANE_DATA_DIR";
 
-    private static string? overridePath;
-
     public static string Path
     {
         get
         {
-            var p = overridePath ?? Environment.GetEnvironmentVariable(EnvironmentVariable);
+            var p = EngineHost.Current?.DataFolder ?? Environment.GetEnvironmentVariable(EnvironmentVariable);
             if (string.IsNullOrWhiteSpace(p))
             {
                 var basePath = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
@@ -25,9 +23,6 @@ public static class DataFolder
             return System.IO.Path.GetFullPath(p);
         }
     }
-
-    /// <summary>Sets (or with null clears) the folder chosen on the command line.</summary>
-    public static void SetOverride(string? path) => overridePath = path;
 
     /// <summary>The folder, created if missing.</summary>
     public static string Ensure()
