@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Rendering;
 
@@ -6,7 +8,7 @@ using Engine.Rendering;
 /// A small top-down picture of a level's arena, drawn from its level file: floor, walls, terminating
 /// walls and obstacles as their footprints (turned with them), enemies, explosives and the hero as dots,
 /// the aim's start direction as a short stroke, in the colours of the level's theme. Drawn once per level
-/// file and kept.
+/// file and kept; <see cref="Prepare"/> draws a catalogue's pictures on worker threads while the game starts.
 /// </summary>
 public static class LevelThumbnail
 {
@@ -22,34 +24,61 @@ public static class LevelThumbnail
     private static readonly Color ExplosiveColor = new(1f, 0.6f, 0.1f);
     private static readonly Color HeroColor = new(0.2f, 0.45f, 1f);
 
-    private static readonly Dictionary<LevelFile, Texture> Cache = new(ReferenceEqualityComparer.Instance);
+    // A picture asked for while a worker is drawing it waits for that one rather than drawing it twice.
+    private static readonly ConcurrentDictionary<LevelFile, Lazy<Texture>> Cache = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The picture of <paramref name="level"/>, drawn the first time it is asked for.</summary>
-    public static Texture For(LevelFile level)
+    /// <summary>The picture of <paramref name="level"/>, drawn the first time it is asked for. Any thread.</summary>
+    public static Texture For(LevelFile level) =>
+        Cache.GetOrAdd(level, static file => new Lazy<Texture>(() => Draw(file))).Value;
+
+    /// <summary>
+    /// Starts drawing the pictures of <paramref name="levels"/> on worker threads and returns that work.
+    /// The levels' themes are looked up here, on the calling thread (the content library is not shared
+    /// between threads); the drawing itself touches nothing but the level files and the new textures.
+    /// </summary>
+    public static Task Prepare(IReadOnlyList<LevelFile> levels)
     {
-        if (Cache.TryGetValue(level, out Texture? cached)) return cached;
-        Texture picture = Draw(level);
-        Cache[level] = picture;
-        return picture;
+        var pending = new List<Lazy<Texture>>(levels.Count);
+        foreach (LevelFile level in levels)
+        {
+            Palette palette = PaletteOf(level);
+            var picture = new Lazy<Texture>(() => Draw(level, palette));
+            if (Cache.TryAdd(level, picture)) pending.Add(picture);
+        }
+
+        if (pending.Count == 0) return Task.CompletedTask;
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        var work = new Task[workers];
+        for (int w = 0; w < workers; w++)
+        {
+            int first = w;
+            work[w] = Task.Run(() =>
+            {
+                for (int i = first; i < pending.Count; i += workers) _ = pending[i].Value;
+            });
+        }
+        return Task.WhenAll(work);
     }
 
-    public static Texture Draw(LevelFile level)
+    public static Texture Draw(LevelFile level) => Draw(level, PaletteOf(level));
+
+    private static Texture Draw(LevelFile level, Palette palette)
     {
         var picture = new Texture(Width, Height) { Name = level.Name + " thumbnail" };
-        Palette palette = PaletteOf(level);
-        Fill(picture, palette.Background);
+        Span<Rgba> pixels = MemoryMarshal.Cast<byte, Rgba>(picture.Pixels.AsSpan());
+        pixels.Fill(Rgba.Of(palette.Background));
         (Vector2 min, Vector2 max) = Extent(level);
         float scale = MathF.Min((Width - 8) / (max.X - min.X), (Height - 8) / (max.Y - min.Y));
         Vector2 centre = (min + max) / 2f;
         Vector2 ToPixel(Vector3 world) => new(Width / 2f + (world.X - centre.X) * scale, Height / 2f - (world.Z - centre.Y) * scale);
 
-        foreach (string pass in new[] { AimContent.Floor, AimContent.Obstacle, AimContent.Wall, AimContent.TerminatingWall })
+        foreach (string pass in SurfacePasses)
         {
             foreach (LevelObjectEntry entry in level.Objects)
             {
                 if (entry.Template != pass) continue;
                 Vector3 size = entry.Size ?? Vector3.One;
-                Box(picture, ToPixel(entry.Position), size.X * scale / 2f, size.Z * scale / 2f, entry.Rotation.Y, palette.Surface(pass));
+                Box(pixels, ToPixel(entry.Position), size.X * scale / 2f, size.Z * scale / 2f, entry.Rotation.Y, Rgba.Of(palette.Surface(pass)));
             }
         }
 
@@ -63,17 +92,30 @@ public static class LevelThumbnail
                 AimContent.Hero => HeroColor,
                 _ => null,
             };
-            if (color is { } c) Disc(picture, ToPixel(entry.Position), dot, c);
+            if (color is { } c) Disc(pixels, ToPixel(entry.Position), dot, Rgba.Of(c));
         }
 
         // The aim's start direction, a short stroke from the hero's spot.
         float yaw = level.Aim.Yaw * Rotations.DegToRad;
         Vector2 from = ToPixel(level.Aim.Position);
         var along = new Vector2(MathF.Sin(yaw), -MathF.Cos(yaw));
-        for (float t = 0f; t < 3f * dot; t += 0.5f) Disc(picture, from + along * t, 1.2f, Color.White);
+        var white = Rgba.Of(Color.White);
+        for (float t = 0f; t < 3f * dot; t += 0.5f) Disc(pixels, from + along * t, 1.2f, white);
 
         picture.MarkChanged();
         return picture;
+    }
+
+    // Floors first, then what stands on them.
+    private static readonly string[] SurfacePasses = [AimContent.Floor, AimContent.Obstacle, AimContent.Wall, AimContent.TerminatingWall];
+
+    /// <summary>One pixel as the texture stores it, converted from a colour once per shape rather than per pixel.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly record struct Rgba(byte R, byte G, byte B, byte A)
+    {
+        public static Rgba Of(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+        private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
     }
 
     private readonly record struct Palette(Color Background, Color Floor, Color Wall, Color Obstacle)
@@ -123,14 +165,8 @@ public static class LevelThumbnail
         return (min - Vector2.One, max + Vector2.One);
     }
 
-    private static void Fill(Texture picture, Color color)
-    {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++) picture.SetPixel(x, y, color);
-    }
-
     /// <summary>A rectangle of half sizes (hx, hy) pixels about <paramref name="centre"/>, turned by <paramref name="yawDegrees"/>.</summary>
-    private static void Box(Texture picture, Vector2 centre, float hx, float hy, float yawDegrees, Color color)
+    private static void Box(Span<Rgba> pixels, Vector2 centre, float hx, float hy, float yawDegrees, Rgba color)
     {
         float yaw = yawDegrees * Rotations.DegToRad;
         float cos = MathF.Cos(yaw), sin = MathF.Sin(yaw);
@@ -148,17 +184,17 @@ public static class LevelThumbnail
                 // Into the box's own axes; the picture's y runs against the world's z, so the turn flips.
                 float u = dx * cos + dy * sin;
                 float v = -dx * sin + dy * cos;
-                if (MathF.Abs(u) <= hx && MathF.Abs(v) <= hy) picture.SetPixel(x, y, color);
+                if (MathF.Abs(u) <= hx && MathF.Abs(v) <= hy) pixels[y * Width + x] = color;
             }
         }
     }
 
-    private static void Disc(Texture picture, Vector2 centre, float radius, Color color)
+    private static void Disc(Span<Rgba> pixels, Vector2 centre, float radius, Rgba color)
     {
         int x0 = Math.Max(0, (int)(centre.X - radius)), x1 = Math.Min(Width - 1, (int)(centre.X + radius) + 1);
         int y0 = Math.Max(0, (int)(centre.Y - radius)), y1 = Math.Min(Height - 1, (int)(centre.Y + radius) + 1);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
-                if (Vector2.DistanceSquared(new Vector2(x + 0.5f, y + 0.5f), centre) <= radius * radius) picture.SetPixel(x, y, color);
+                if (Vector2.DistanceSquared(new Vector2(x + 0.5f, y + 0.5f), centre) <= radius * radius) pixels[y * Width + x] = color;
     }
 }

@@ -20,7 +20,13 @@ public static class GameEntry
         Task<bool> warmUp = Task.Run(FirstUseWarmUp.Run);
 
         // After the warm-up, not beside it: both use the content library, which is not shared between threads.
-        preparedCatalogue = warmUp.ContinueWith(_ => Catalogue(), TaskScheduler.Default);
+        // The level select's pictures are then drawn on workers while the engine starts and the scene is built.
+        preparedCatalogue = warmUp.ContinueWith(_ =>
+        {
+            Korvane.LevelStorage catalogue = Catalogue();
+            LevelThumbnail.Prepare(LevelFiles(catalogue));
+            return catalogue;
+        }, TaskScheduler.Default);
         return warmUp;
     }
 
@@ -34,6 +40,16 @@ public static class GameEntry
         preparedCatalogue = null;
         bool openTitle = !Engine.Application.IsHeadless;
         Engine.EngineHost.RequireCurrent().LoadScene("Game", () => GameScene.Build(catalogue, openTitle));
+    }
+
+    private static List<LevelFile> LevelFiles(Korvane.LevelStorage catalogue)
+    {
+        var files = new List<LevelFile>(catalogue.levelAssets.Count);
+        foreach (Korvane.LevelAsset asset in catalogue.levelAssets)
+        {
+            if (asset is LevelFileAsset file) files.Add(file.File);
+        }
+        return files;
     }
 
     /// <summary>The catalogue the game plays: the level files listed in levels/catalogue.json.</summary>
