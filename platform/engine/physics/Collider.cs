@@ -18,6 +18,9 @@ public abstract class Collider : Component
     internal RigidBody? Body;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal bool InWorld;
+
+    /// <summary>Where this collider sits in its world's list of colliders that belong to bodies; -1 when it is in none.</summary>
+    internal int BodyColliderIndex = -1;
     internal int Id;
     internal int TrackedVersion;
     internal int QueryStamp;
@@ -52,6 +55,8 @@ public abstract class Collider : Component
     {
         get
         {
+            // A move may still be waiting to reach the shapes.
+            if (Transform.PhysicsQueued) PhysicsWorld.Current?.SyncTransforms();
             if (Shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var box = Shapes[0].WorldBoundingBox;
             for (int i = 1; i < Shapes.Count; i++)

@@ -33,7 +33,7 @@ internal sealed partial class PhysicsWorld
 
     private void BeginQuery(LayerMask mask, TriggerRule rule)
     {
-        SyncTransforms();
+        SyncForQuery(mask.Value);
         queryMask = mask.Value;
         queryHitsTriggers = rule switch
         {

@@ -8,6 +8,19 @@ internal sealed partial class PhysicsWorld
     private readonly List<Collider> movedColliders = [];
     private bool syncing;
 
+    /// <summary>
+    /// Moved transforms a query left waiting because nothing on them lies on a layer it looks at (a crowd's
+    /// guns on the ignore-ray-cast layer): they stay queued, so a transform moved again meanwhile is pushed
+    /// once, with its latest pose, by the step or the first query that can meet it.
+    /// </summary>
+    private readonly List<Transform> waitingMoved = [];
+
+    /// <summary>The layers of what waits in <see cref="waitingMoved"/>, as a mask.</summary>
+    private int waitingLayers;
+
+    /// <summary><see cref="SceneObject.LayerChanges"/> when <see cref="waitingLayers"/> was made up.</summary>
+    private int waitingLayerChanges;
+
     /// <summary>Poses pushed from transforms to bodies and static colliders so far (for the tests).</summary>
     internal int PosesPushed;
 
@@ -19,17 +32,63 @@ internal sealed partial class PhysicsWorld
     public void SyncTransforms()
     {
         var moved = Host.PhysicsMoved;
-        if (syncing || (moved.Count == 0 && Host.TransformChangeStamp == syncedStamp)) return;
+        if (syncing || (moved.Count == 0 && waitingMoved.Count == 0 && Host.TransformChangeStamp == syncedStamp)) return;
         // A body coming back builds its joints, which sync first: that inner call has nothing more to do.
         syncing = true;
         try
         {
             if (parkedBodies.Count > 0 || parkedColliders.Count > 0) RejoinParked();
+            // What waited moved before what is queued now: pushed first, as it would have been.
+            PushAll(waitingMoved);
+            waitingLayers = 0;
+            PushAll(moved);
+            syncedStamp = Host.TransformChangeStamp;
+        }
+        finally
+        {
+            syncing = false;
+        }
+    }
+
+    /// <summary>
+    /// Before a query: pushes the moved transforms whose colliders lie on a layer in <paramref name="mask"/>;
+    /// the rest wait (see <see cref="waitingMoved"/>). What the query can hit is exactly as a full sync leaves it.
+    /// </summary>
+    private void SyncForQuery(int mask)
+    {
+        if (waitingMoved.Count > 0 && ((waitingLayers & mask) != 0 || waitingLayerChanges != SceneObject.LayerChanges))
+        {
+            // Something waiting may lie on a layer this query looks at now.
+            SyncTransforms();
+            return;
+        }
+        var moved = Host.PhysicsMoved;
+        if (syncing || (moved.Count == 0 && Host.TransformChangeStamp == syncedStamp)) return;
+        syncing = true;
+        try
+        {
+            if (parkedBodies.Count > 0 || parkedColliders.Count > 0) RejoinParked();
+            if (waitingMoved.Count == 0) waitingLayerChanges = SceneObject.LayerChanges;
             for (int i = 0; i < moved.Count; i++)
             {
                 var t = moved[i];
-                t.PhysicsQueued = false;
-                if (t.PhysicsLink is { } link) SyncMoved(t, link);
+                if (t.PhysicsLink is { } link)
+                {
+                    int layers = LayersOf(link);
+                    if ((layers & mask) == 0)
+                    {
+                        // Still queued: a move before the next push adds nothing.
+                        waitingMoved.Add(t);
+                        waitingLayers |= layers;
+                        continue;
+                    }
+                    t.PhysicsQueued = false;
+                    SyncMoved(t, link);
+                }
+                else
+                {
+                    t.PhysicsQueued = false;
+                }
             }
             moved.Clear();
             syncedStamp = Host.TransformChangeStamp;
@@ -38,6 +97,38 @@ internal sealed partial class PhysicsWorld
         {
             syncing = false;
         }
+    }
+
+    private void PushAll(List<Transform> queue)
+    {
+        for (int i = 0; i < queue.Count; i++)
+        {
+            var t = queue[i];
+            t.PhysicsQueued = false;
+            if (t.PhysicsLink is { } link) SyncMoved(t, link);
+        }
+        queue.Clear();
+    }
+
+    /// <summary>The layers of every collider a push of this link would move, as a mask (0: nothing a query can meet).</summary>
+    private static int LayersOf(PhysicsLink link)
+    {
+        int layers = 0;
+        if (link.Body is { } rb)
+        {
+            for (int i = 0; i < rb.Colliders.Count; i++) layers |= 1 << rb.Colliders[i].SceneObject.Layer;
+        }
+        for (int i = 0; i < link.Colliders.Count; i++)
+        {
+            var c = link.Colliders[i];
+            layers |= 1 << c.SceneObject.Layer;
+            // A collider of a compound body re-places its body's other shapes too.
+            if (c.Body is { } owner && owner != link.Body)
+            {
+                for (int k = 0; k < owner.Colliders.Count; k++) layers |= 1 << owner.Colliders[k].SceneObject.Layer;
+            }
+        }
+        return layers;
     }
 
     private void SyncMoved(Transform t, PhysicsLink link)
@@ -187,15 +278,16 @@ internal sealed partial class PhysicsWorld
 
     /// <summary>
     /// Writes the poses the step produced (dynamic bodies, kinematic ones moved by MovePosition) to their
-    /// transforms, parents before children. Kinematic bodies that only follow their transforms write
-    /// nothing and are left out, so a crowd of animated ragdoll bones costs nothing here.
+    /// transforms, parents before children. Only bodies the step prepared can have moved: kinematic bodies
+    /// that only follow their transforms write nothing and are not even looked at, so a crowd of animated
+    /// ragdoll bones costs nothing here.
     /// </summary>
     private void WriteBack()
     {
         writers.Clear();
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < prepared.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = prepared[i];
             if (rb.isKinematic && !rb.HasMoveTarget) continue;
             rb.Depth = DepthOf(rb.Transform);
             writers.Add(rb);

@@ -19,6 +19,10 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     private readonly Dictionary<ulong, RigidBodyShape> shapesById = [];
     private readonly List<RigidBodyShape> shapeBuffer = [];
     private readonly List<Collider> colliderBuffer = [];
+    private readonly List<RigidBody> prepared = [];
+
+    /// <summary>Every collider that belongs to a body, so a step checks colliders without visiting every body.</summary>
+    private readonly List<Collider> bodyColliders = [];
     private int nextColliderId = 1;
     private int nextBodyId = 1;
     private readonly JointRegistry joints;
@@ -76,7 +80,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         RebuildChangedColliders();
         SyncTransforms();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(stepLength);
+        PrepareBodies(stepLength);
         long jitterStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
@@ -98,6 +102,25 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
+    /// <summary>Bodies the last step gave work to before Jitter2 stepped (for the tests).</summary>
+    internal int BodiesPrepared => prepared.Count;
+
+    /// <summary>
+    /// Applies forces, drag, kinematic moves and directly written fields to the bodies that have any; the
+    /// dynamic and moving ones among them are the only ones whose poses the step can change.
+    /// </summary>
+    private void PrepareBodies(float stepLength)
+    {
+        prepared.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.NeedsStepWork) continue;
+            rb.BeforeStep(stepLength);
+            prepared.Add(rb);
+        }
+    }
+
     /// <summary>Only Jitter2's own step, without our sync, forces, write-back or contacts: the benchmark's baseline.</summary>
     internal void StepJitterOnly(float stepLength) => world.Step(stepLength, false);
 
@@ -109,6 +132,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         var moved = Host.PhysicsMoved;
         for (int i = 0; i < moved.Count; i++) moved[i].PhysicsQueued = false;
         moved.Clear();
+        for (int i = 0; i < waitingMoved.Count; i++) waitingMoved[i].PhysicsQueued = false;
+        waitingMoved.Clear();
         var stepper = Engine.SoftBodies.SoftBodyWorld.StepperOf(Host);
         if (ReferenceEquals(stepper.Collisions, softBodyAdapter)) stepper.Collisions = null;
         world.Dispose();
@@ -197,15 +222,13 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     /// <summary>Rebuilds colliders whose designer fields were written directly since they were built.</summary>
     private void RebuildChangedColliders()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < bodyColliders.Count; i++)
         {
-            var cs = bodies[i].Colliders;
-            for (int k = 0; k < cs.Count; k++)
-            {
-                if (cs[k].Signature == cs[k].BuiltSignature) continue;
-                RebuildCollider(cs[k]);
-                k--;
-            }
+            var c = bodyColliders[i];
+            if (c.Signature == c.BuiltSignature) continue;
+            // Rebuilding takes it out of the list (its place goes to the last one) and back in at the end.
+            RebuildCollider(c);
+            i--;
         }
         for (int i = 0; i < staticColliders.Count; i++)
         {
@@ -259,6 +282,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
             native = rb.Native!;
             c.Body = rb;
             rb.Colliders.Add(c);
+            c.BodyColliderIndex = bodyColliders.Count;
+            bodyColliders.Add(c);
         }
         else
         {
@@ -320,6 +345,19 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         }
         c.Shapes.Clear();
         c.Body = null;
+        ForgetBodyCollider(c);
+    }
+
+    private void ForgetBodyCollider(Collider c)
+    {
+        int i = c.BodyColliderIndex;
+        if (i < 0) return;
+        c.BodyColliderIndex = -1;
+        var last = bodyColliders[^1];
+        bodyColliders.RemoveAt(bodyColliders.Count - 1);
+        if (last == c) return;
+        bodyColliders[i] = last;
+        last.BodyColliderIndex = i;
     }
 
     /// <summary>Jitter2 refuses shapes it cannot place (a bounding box too large for its tree): the collider is then left without shapes.</summary>

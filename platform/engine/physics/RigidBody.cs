@@ -88,11 +88,20 @@ public sealed class RigidBody : Component
     private (float Linear, float Angular) appliedDamping;
     private bool appliedKinematic;
     private bool appliedFreeze;
+    private bool appliedGravity;
     private float appliedMass;
     private bool hasMoveTarget;
 
     /// <summary>A kinematic move (MovePosition, MoveRotation) waits for the next step.</summary>
     internal bool HasMoveTarget => hasMoveTarget;
+
+    /// <summary>
+    /// Whether the next step has anything to do for this body before Jitter2 steps: forces, drag, a
+    /// kinematic move, or designer fields written directly. A kinematic body that only follows its transform
+    /// (a living character's ragdoll bones, a held gun) has none, and the step passes it by.
+    /// </summary>
+    internal bool NeedsStepWork => !isKinematic || !appliedKinematic || hasMoveTarget
+        || appliedGravity != useGravity || appliedFreeze != freezeRotation || appliedMass != mass;
     private Vector3 movePosition;
     private Quaternion moveRotation;
 
@@ -121,7 +130,9 @@ public sealed class RigidBody : Component
         set
         {
             useGravity = value;
-            if (Native is not null) Native.AffectedByGravity = value;
+            if (Native is null) return;
+            Native.AffectedByGravity = value;
+            appliedGravity = value;
         }
     }
 
@@ -166,6 +177,7 @@ public sealed class RigidBody : Component
         var native = Native!;
         if (appliedKinematic != isKinematic) ApplyKind();
         if (native.AffectedByGravity != useGravity) native.AffectedByGravity = useGravity;
+        appliedGravity = useGravity;
         if (appliedFreeze != freezeRotation) FreezeRotation = freezeRotation;
         if (appliedMass != mass && mass > 0f && float.IsFinite(mass)) UpdateMassInertia();
     }
@@ -218,10 +230,10 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>The body's world position (its object's position).</summary>
+    /// <summary>The body's world position (its object's position; where the object was moved to, while that move waits to reach the physics).</summary>
     public Vector3 Position
     {
-        get => Native is null || (isKinematic && PoseIsStale) ? Transform.Position : Native.Position.ToV();
+        get => Native is null || PoseIsStale ? Transform.Position : Native.Position.ToV();
         set
         {
             if (!JitterMath.IsFinite(value))
@@ -245,7 +257,7 @@ public sealed class RigidBody : Component
     /// <summary>The body's world rotation (its object's rotation).</summary>
     public Quaternion Rotation
     {
-        get => Native is null || (isKinematic && PoseIsStale) ? Transform.Rotation : Native.Orientation.ToQ();
+        get => Native is null || PoseIsStale ? Transform.Rotation : Native.Orientation.ToQ();
         set
         {
             if (!JitterMath.IsFinite(value) || value.LengthSquared() < 1e-12f)
@@ -379,6 +391,7 @@ public sealed class RigidBody : Component
         native.Damping = (0f, 0f);
         appliedDamping = (0f, 0f);
         native.AffectedByGravity = useGravity;
+        appliedGravity = useGravity;
         native.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         native.AllowedMotion = freezeRotation ? MotionAxes.Linear : MotionAxes.All;
         appliedKinematic = isKinematic;
@@ -460,6 +473,8 @@ public sealed class RigidBody : Component
             }
             else if (native.Velocity.LengthSquared() > 0f || native.AngularVelocity.LengthSquared() > 0f)
             {
+                // Not reached in practice: a kinematic body's velocities are ours, and each move ends with
+                // them zeroed (which is why a body without one can be passed by, see NeedsStepWork).
                 native.Velocity = JVector.Zero;
                 native.AngularVelocity = JVector.Zero;
             }

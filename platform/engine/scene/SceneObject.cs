@@ -58,9 +58,16 @@ public sealed partial class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0..31");
+            if (layer == value) return;
             layer = value;
+            Interlocked.Increment(ref layerChanges);
         }
     }
+
+    private static int layerChanges;
+
+    /// <summary>Counts layer changes in the process, so the physics can tell when a layer it remembers may be out of date.</summary>
+    internal static int LayerChanges => Volatile.Read(ref layerChanges);
 
     public Transform Transform { get; }
 

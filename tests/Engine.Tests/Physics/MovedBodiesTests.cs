@@ -107,4 +107,63 @@ public sealed class MovedBodiesTests : IDisposable
 
         Assert.True(Vector3.Distance(new Vector3(5, 0, 0), weight.Transform.Position) < 1.1f, $"the weight hangs at {weight.Transform.Position}");
     }
+
+    [Fact]
+    public void BodyOnALayerAQueryIgnores_MovedTwiceBetweenQueries_IsPushedOnce_AndSeenAtItsLatestPose()
+    {
+        var gun = Box("gun", new Vector3(0, 0, 20), Vector3.One, layer: Layers.IgnoreRaycast);
+        Body(gun, kinematic: true);
+        var wall = Box("wall", new Vector3(0, 0, 40), Vector3.One);
+        run.Frame();
+        int pushed = World.PosesPushed;
+
+        gun.Transform.Position = new Vector3(0, 0, 10);
+        Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out var past, 50f));
+        Assert.Same(wall, past.Collider);
+        gun.Transform.Position = new Vector3(0, 0, 30);
+        Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out past, 50f));
+        Assert.Same(wall, past.Collider);
+        Assert.Equal(pushed, World.PosesPushed);
+
+        Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 50f, LayerMask.Everything));
+        Assert.Same(gun, hit.Collider);
+        Assert.Equal(29.5f, hit.Distance, 3);
+        Assert.Equal(pushed + 1, World.PosesPushed);
+        run.Frame();
+        Assert.Equal(pushed + 1, World.PosesPushed);
+    }
+
+    [Fact]
+    public void WaitingMove_ReachesTheStep()
+    {
+        var gun = Box("gun", new Vector3(0, 0, 20), Vector3.One, layer: Layers.IgnoreRaycast);
+        Body(gun, kinematic: true);
+        var crate = Sphere("crate", new Vector3(0, 2, 10), 0.4f);
+        Body(crate);
+        run.Frame();
+
+        // The gun moves under the falling crate; a query that cannot see it leaves the move waiting.
+        gun.Transform.Position = new Vector3(0, 0, 10);
+        PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 50f);
+        run.RunFrames(60);
+
+        Assert.True(crate.Transform.Position.Y > 0.6f, $"the crate fell through the gun to {crate.Transform.Position}");
+        Assert.True(crate.Transform.Position.Y < 1.2f, $"the crate hangs at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void WaitingBody_MovedOntoALayerAQuerySees_IsSeenAtItsLatestPose()
+    {
+        var gun = Box("gun", new Vector3(0, 0, 20), Vector3.One, layer: Layers.IgnoreRaycast);
+        Body(gun, kinematic: true);
+        run.Frame();
+
+        gun.Transform.Position = new Vector3(0, 0, 10);
+        Assert.False(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 50f));
+        gun.SceneObject.Layer = 0;
+
+        Assert.True(PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 50f));
+        Assert.Equal(9.5f, hit.Distance, 3);
+        Assert.Equal(new Vector3(0, 0, 10), gun.Bounds.Center);
+    }
 }
