@@ -97,7 +97,7 @@ public static class DrawBench
         return 0;
     }
 
-    private static bool BuildGameScene(int number, out string name)
+    internal static bool BuildGameScene(int number, out string name)
     {
         var errors = new List<string>();
         List<string?> slots = LevelCatalogue.ListSlots(LevelCatalogue.DefaultFolder, errors);
@@ -116,7 +116,7 @@ public static class DrawBench
     }
 
     /// <summary>A grid of small outlined blocks over the arena floor, half of them turning.</summary>
-    private static void AddBlocks(int count)
+    internal static void AddBlocks(int count)
     {
         var mesh = Primitives.Cube();
         var material = new Material("bench block", new Color(0.55f, 0.4f, 0.95f));

@@ -35,6 +35,7 @@ public static class Program
         ["startup"] = StartupBench.Run,
         ["editor"] = EditorBench.Run,
         ["editor-shots"] = EditorShots.Run,
+        ["look-shots"] = LookShots.Run,
     };
 
     public static int Main(string[] args)
