@@ -18,6 +18,7 @@ namespace Engine.Desktop;
 public sealed unsafe class DesktopHost : IDisposable
 {
     private readonly SceneRenderer scene;
+    private readonly DrawList drawList = new();
     private readonly UiRenderer ui;
     private readonly AudioOutput audio;
     private readonly InputLatch input = new();
@@ -181,18 +182,19 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         Raylib.BeginDrawing();
         ui.DrawFirstUse();
-        scene.DrawFirstUse(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), sky);
+        drawList.BuildSample(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), sky);
+        scene.DrawFirstUse(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), sky);
         Raylib.EndDrawing();
     }
 
     /// <summary>Draws the current state of the engine's scene without stepping it.</summary>
     public void Draw(EngineHost host)
     {
-        var registry = RenderRegistry.Of(host);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        drawList.Build(RenderRegistry.Of(host), host.GetService<UISystem>(), width, height, Time.Scale);
         Raylib.BeginDrawing();
-        int height = Raylib.GetScreenHeight();
-        scene.Draw(registry, Raylib.GetScreenWidth(), height, Time.Scale);
-        ui.Draw(host.GetService<UISystem>(), height);
+        scene.Draw(drawList, width, height);
+        ui.Draw(drawList, height);
         if (pendingScreenshot is { } path)
         {
             pendingScreenshot = null;

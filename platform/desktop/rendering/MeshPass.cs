@@ -8,7 +8,8 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// Draws uploaded meshes with the lit shader. The projection keeps the left-handed world unmirrored, so
 /// front faces (clockwise in the mesh) reach OpenGL clockwise: OpenGL's "front" (counter-clockwise)
-/// faces are the backs and are the ones culled. Mirroring model matrices (negative scale) swap that.
+/// faces are the backs, and <see cref="CullFace.Back"/> culls them. Which faces a draw culls (mirrored
+/// world matrices, outline hulls) is resolved in its <see cref="MeshDraw"/>.
 /// </summary>
 internal sealed unsafe class MeshPass
 {
@@ -63,23 +64,24 @@ internal sealed unsafe class MeshPass
         shader.SetViewProjection(viewProjection);
     }
 
-    /// <summary>Draws one sub-mesh; <paramref name="outline"/> draws the material's outline hull instead.</summary>
-    public void Draw(GpuMesh mesh, int subMesh, Material material, in Matrix4x4 model, bool outline, bool floor = false)
+    /// <summary>
+    /// Draws one sub-mesh, leaving out the <paramref name="cull"/> faces; <paramref name="outline"/> draws
+    /// the material's outline hull instead.
+    /// </summary>
+    public void Draw(GpuMesh mesh, int subMesh, Material material, in Matrix4x4 model, bool outline, CullFace cull, bool floor = false)
     {
         if (subMesh >= mesh.SubMeshCount || mesh.SubMeshIndexCount(subMesh) == 0) return;
-        bool mirrored = model.GetDeterminant() < 0f;
         Matrix4x4.Invert(model, out var inverse);
         shader.SetObject(model, Matrix4x4.Transpose(inverse));
+        // rlgl's 0 is GL_FRONT: the counter-clockwise triangles, our back faces in an unmirrored frame.
+        Rlgl.SetCullFace(cull == CullFace.Back ? 0 : 1);
 
         if (outline)
         {
-            // Inverted hull: only the back faces of the pushed-out copy show, as a rim around the object.
-            Rlgl.SetCullFace(mirrored ? 0 : 1);
             shader.SetSurface(LitShader.ModeOutline, Vector4.One, 0f, false, material.OutlineSize, OutlineRgba);
         }
         else
         {
-            Rlgl.SetCullFace(mirrored ? 1 : 0);
             uint textureId = material.Texture is { } t ? textures.Get(t) : 0;
             if (textureId != 0)
             {

@@ -1,14 +1,16 @@
 using System.Numerics;
 using Engine.Desktop.Rendering;
+using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Desktop.UI;
 
 /// <summary>
-/// Draws the UI model's draw list over the 3D frame: images as (rounded) rectangles or textures, labels
-/// with the bundled font, each line aligned in its rect. The list is already in sibling order with group
-/// alpha applied; only the y axis is flipped here (the model measures from the bottom-left).
+/// Draws the frame's UI elements over the 3D frame: images as (rounded) rectangles or textures, labels
+/// with the bundled font and their drop shadows, each line aligned in its rect. The list is already in
+/// sibling order with group alpha applied and what does not show left out; only the y axis is flipped
+/// here (the model measures from the bottom-left).
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -39,25 +41,23 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTextEx(font.Font, (sbyte*)text, Vector2.Zero, 16f, 1f, Raylib_cs.Color.White);
     }
 
-    public void Draw(UISystem? ui, int screenHeight)
+    /// <summary>Draws the frame's UI elements as the engine resolved them (see <see cref="DrawList.UI"/>).</summary>
+    public void Draw(DrawList list, int screenHeight)
     {
         CommandsDrawn = 0;
-        if (ui is null) return;
-        var commands = ui.DrawCommands;
+        var draws = list.UI;
         // Texts first seen this frame may need glyphs the atlas lacks: add them before anything draws.
-        for (int i = 0; i < commands.Count; i++)
-            if (commands[i].Kind == UIDrawKind.Text && !string.IsNullOrEmpty(commands[i].Text)) texts.Get(commands[i].Text!);
+        foreach (ref readonly var d in draws)
+            if (d.Command.Kind == UIDrawKind.Text) texts.Get(d.Command.Text!);
         font.AddPendingGlyphs();
-        for (int i = 0; i < commands.Count; i++)
+        foreach (ref readonly var d in draws)
         {
-            var c = commands[i];
-            if (c.Color.A <= 0.002f) continue;
-            if (c.Clip.Width <= 0f || c.Clip.Height <= 0f) continue;
+            var c = d.Command;
             ApplyClip(c.Clip, screenHeight);
             var r = c.ScreenRect;
             var rect = new Rectangle(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height);
             if (c.Kind == UIDrawKind.Image) DrawImage(c, rect);
-            else if (!string.IsNullOrEmpty(c.Text)) DrawText(c, rect);
+            else DrawText(c, rect, d.TextShadow, d.TextShadowOffset);
             CommandsDrawn++;
         }
         ApplyClip(Rect.Everything, screenHeight);
@@ -95,7 +95,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawRectangleRounded(rect, roundness, segments, color);
     }
 
-    private void DrawText(in UIDrawCommand c, Rectangle rect)
+    private void DrawText(in UIDrawCommand c, Rectangle rect, Engine.Color textShadow, float shadowOffset)
     {
         var bytes = texts.Get(c.Text!);
         float size = c.FontSize;
@@ -115,9 +115,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         };
         int column = HorizontalAnchor(c.Alignment);
         var color = SceneRenderer.ToRaylib(c.Color);
-        // A soft drop shadow keeps text readable over the busy 3D scene.
-        var shadow = new Raylib_cs.Color((byte)10, (byte)16, (byte)40, (byte)(color.A * 0.35f));
-        float shadowOffset = MathF.Max(1f, size * 0.05f);
+        var shadow = SceneRenderer.ToRaylib(textShadow);
 
         for (int l = 0; l < lines; l++)
         {

@@ -41,20 +41,19 @@ public class Camera : Component, IRenderListItem
     public DepthTextureMode DepthTextureMode { get => depthTextureMode; set => depthTextureMode = value; }
 
     /// <summary>The camera the game is seen through, or null when there is none.</summary>
-    public static Camera? Main
+    public static Camera? Main => RenderRegistry.Current is { } registry ? MainIn(registry) : null;
+
+    /// <summary>The main camera among those <paramref name="registry"/> holds, or null.</summary>
+    internal static Camera? MainIn(RenderRegistry registry)
     {
-        get
+        Camera? first = null;
+        foreach (var camera in registry.Cameras.Items)
         {
-            Camera? first = null;
-            if (RenderRegistry.Current is not { } registry) return null;
-            foreach (var camera in registry.Cameras.Items)
-            {
-                if (!camera.IsActiveAndEnabled) continue;
-                if (camera.Tag == MainCameraTag) return camera;
-                first ??= camera;
-            }
-            return first;
+            if (!camera.IsActiveAndEnabled) continue;
+            if (camera.Tag == MainCameraTag) return camera;
+            first ??= camera;
         }
+        return first;
     }
 
     /// <summary>Screen width over height, from the current screen size (1 when unknown).</summary>

@@ -26,15 +26,14 @@ public sealed class Light : Component, IRenderListItem
     public Vector3 Direction => Transform.Forward;
 
     /// <summary>The first enabled light, or null.</summary>
-    public static Light? Main
+    public static Light? Main => RenderRegistry.Current is { } registry ? MainIn(registry) : null;
+
+    /// <summary>The first enabled light <paramref name="registry"/> holds, or null.</summary>
+    internal static Light? MainIn(RenderRegistry registry)
     {
-        get
-        {
-            if (RenderRegistry.Current is not { } registry) return null;
-            foreach (var light in registry.Lights.Items)
-                if (light.IsActiveAndEnabled) return light;
-            return null;
-        }
+        foreach (var light in registry.Lights.Items)
+            if (light.IsActiveAndEnabled) return light;
+        return null;
     }
 
     protected override void OnEnable() => RenderRegistry.For(this).Lights.Add(this);
