@@ -37,46 +37,58 @@ if (!options.Headless && !DisplayCheck.HasDisplay)
 
 // While the window opens, worker threads warm up the first cut, blast and soft-body conversion (which would
 // otherwise compile their code inside a frame of play), build the content and read the levels, and
-// synthesise the sounds. The warm-up runs a scratch engine, so it ends before the game's engine starts.
+// synthesise the sounds. The warm-up plays a scratch engine of its own beside the game's.
 Task ready = GameEntry.Prepare();
-DesktopHost? window = null;
-try
+StartupTimes.MarkWhenDone("warm-up", ready);
+if (options.Headless)
 {
-    // Multisampling: the flag, else the player's Display setting, else what suits the renderer.
-    bool? antialias = options.Antialias ?? DisplaySettings.StoredAntialias(options.DataDir ?? DataFolder.Path);
-    if (!options.Headless) window = new DesktopHost(new DesktopOptions { WindowSize = options.WindowSize, Antialias = antialias });
-}
-finally
-{
-    StartupTimes.Mark("window");
-    // The sky shows at once, and the renderer compiles its drawing code while the warm-up finishes.
-    window?.DrawFirstUse(LevelCamera.DefaultSky);
-    StartupTimes.Mark("sky-shown");
+    // Headless play may cut in its first frames: it waits for the warm-up.
     ready.Wait();
-    StartupTimes.Mark("warm-up");
+    using var headlessEngine = new EngineHost(options.DataDir);
+    using var headlessServices = new OutsideServicesHost(options.CollectorAddress, options.RemoteSettingsSource);
+    return HeadlessLoop.Run(headlessEngine, options.Frames);
 }
+
+// Multisampling: the flag, else the player's Display setting, else what suits the renderer.
+bool? antialias = options.Antialias ?? DisplaySettings.StoredAntialias(options.DataDir ?? DataFolder.Path);
+DesktopHost window = new(new DesktopOptions { WindowSize = options.WindowSize, Antialias = antialias });
+StartupTimes.Mark("window");
 
 using var engine = new EngineHost(options.DataDir);
 StartupTimes.Mark("engine");
-using var services = new OutsideServicesHost(options.CollectorAddress, options.RemoteSettingsSource);
-StartupTimes.Mark("services");
-if (window is null) return HeadlessLoop.Run(engine, options.Frames);
-
-using var windowLifetime = window;
-// Starting the engine resets the application settings, the window's mark among them.
 Application.MarkWindowed();
 Input.FeedScreenSize(window.Width, window.Height);
-// The editor's proof search runs in a child process of the game: the engine is one per process.
+// The editor's proof search runs in a child process of the game, with an engine of its own.
 EditorProof.Start = ProveCommand.Start;
+
+// The outside services and the game's scene are built on a worker (started here, it carries this engine)
+// while the renderer compiles its drawing code behind the sky, which touches no engine state; the first
+// frame waits for them. The window opens on the title screen, so the warm-up may finish behind the first
+// frames: no cut can come before the player has gone on and let an aim go.
+Task<OutsideServicesHost> built = Task.Run(() =>
+{
+    var started = new OutsideServicesHost(options.CollectorAddress, options.RemoteSettingsSource);
+    StartupTimes.Mark("services");
+    if (!edit)
+    {
+        GameEntry.BuildScene();
+        StartupTimes.Mark("scene");
+    }
+    return started;
+});
+window.DrawFirstUse(LevelCamera.DefaultSky);
+StartupTimes.Mark("sky-shown");
+using var services = built.GetAwaiter().GetResult();
+using var windowLifetime = window;
 if (edit) EditorScene.Open(editPath);
-else GameEntry.BuildScene();
-StartupTimes.Mark("scene");
 if (StartupTimes.Enabled)
 {
     window.Frame(engine);
     StartupTimes.Mark("first-frame");
     window.Frame(engine);
     StartupTimes.Mark("second-frame");
+    // The line says when the warm-up ended too, however long after the first frames that was.
+    ready.Wait();
     StartupTimes.Report();
     if (options.Frames is > 0 and <= 2) return 0;
 }

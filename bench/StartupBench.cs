@@ -6,12 +6,13 @@ namespace Bench;
 
 /// <summary>
 /// <c>startup</c>: how long the built game takes from its process's start to its first and second drawn
-/// frame, and where the time goes (runtime start to main, the window open, the sky shown while the renderer
-/// compiles, the warm-up and content done, the engine and the outside services started, the scene built,
-/// the first frame, the second), the median of each over fresh processes of the Release
-/// executable in a real window. Build it first (<c>dotnet build -c Release app</c>). Options: --runs N
-/// (default 7), --app PATH (another build of the executable), --size WxH (default 720x1280). Target: the
-/// first drawn frame within 400 ms.
+/// frame, and where the time goes, the median of each over fresh processes of the Release executable in a
+/// real window. On the main thread: runtime start to main, the window open, the engine started, the sky
+/// shown while the renderer compiles, the first frame, the second; on workers meanwhile: the outside services
+/// and the scene built, and the first-use warm-up's end (which may come after the first frame: the title
+/// screen shows first). Stages are listed in the order they ended. Build it first (<c>dotnet build -c Release app</c>).
+/// Options: --runs N (default 7), --app PATH (another build of the executable), --size WxH (default
+/// 720x1280). Target: the first drawn frame within 400 ms.
 /// </summary>
 public static class StartupBench
 {
@@ -101,8 +102,10 @@ public static class StartupBench
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
 
-        Console.WriteLine($"startup: {app}, {size}, {runs} fresh processes, LP_NUM_THREADS {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "all"} (target: first frame <= 400 ms)");
-        Console.WriteLine("  ms since the process started, median (min-max), and the stage's own share:");
+        Console.WriteLine($"startup: {app}, {size}, {runs} fresh processes, LP_NUM_THREADS {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "all"}, load {LoadAverage()} (target: first frame <= 400 ms)");
+        Console.WriteLine("  ms since the process started, median (min-max), and the time since the stage above:");
+        // Stages on workers end beside the main thread's, in no fixed order: list them by their medians.
+        order.Sort((a, b) => BenchClock.Median(stages[a]).CompareTo(BenchClock.Median(stages[b])));
         double previous = 0;
         foreach (string stage in order)
         {
@@ -114,6 +117,19 @@ public static class StartupBench
 
         Console.WriteLine($"  process start to exit (2 frames), measured outside: median {BenchClock.Median(exits):0.0} ms");
         return 0;
+    }
+
+    /// <summary>The machine's load over the last minute, as the system reports it (Linux), so a figure can be read against it.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     /// <summary>The Release executable next to this benchmark's own build in the repository.</summary>

@@ -4,7 +4,9 @@ using Engine;
 /// The game's templates by name, as level files refer to them ("hero", "enemy", "explosive", "wall", ...).
 /// Each content area registers its templates in <see cref="Registrars"/>; a template registered as a
 /// builder is built on its first lookup and then shared. Templates live outside every scene, so one
-/// process builds each at most once. Main thread only.
+/// process builds each at most once. Any thread: the start-up warm-up and the level catalogue look templates
+/// up on two workers at once, so lookups and builds take one lock (the builders share caches of meshes and
+/// materials, so two builds never run side by side either).
 /// </summary>
 public static class ContentLibrary
 {
@@ -20,6 +22,7 @@ public static class ContentLibrary
 
     private static readonly Dictionary<string, Func<SceneObject>> Builders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, SceneObject> Templates = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
     private static bool registered;
 
     /// <summary>Registers a ready template under <paramref name="name"/>, replacing any earlier one.</summary>
@@ -27,8 +30,11 @@ public static class ContentLibrary
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(template);
-        Builders.Remove(name);
-        Templates[name] = template;
+        lock (Gate)
+        {
+            Builders.Remove(name);
+            Templates[name] = template;
+        }
     }
 
     /// <summary>Registers a template built by <paramref name="build"/> on its first lookup.</summary>
@@ -36,34 +42,43 @@ public static class ContentLibrary
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
-        Templates.Remove(name);
-        Builders[name] = build;
+        lock (Gate)
+        {
+            Templates.Remove(name);
+            Builders[name] = build;
+        }
     }
 
     /// <summary>Whether a template of that name is registered (built or not).</summary>
     public static bool Contains(string name)
     {
-        EnsureRegistered();
-        return Templates.ContainsKey(name) || Builders.ContainsKey(name);
+        lock (Gate)
+        {
+            EnsureRegistered();
+            return Templates.ContainsKey(name) || Builders.ContainsKey(name);
+        }
     }
 
     /// <summary>The template registered under <paramref name="name"/>, built now if needed; false when there is none.</summary>
     public static bool TryGet(string name, out SceneObject template)
     {
-        EnsureRegistered();
-        if (Templates.TryGetValue(name, out template!))
+        lock (Gate)
         {
+            EnsureRegistered();
+            if (Templates.TryGetValue(name, out template!))
+            {
+                return true;
+            }
+
+            if (!Builders.Remove(name, out Func<SceneObject>? build))
+            {
+                return false;
+            }
+
+            template = build();
+            Templates[name] = template;
             return true;
         }
-
-        if (!Builders.Remove(name, out Func<SceneObject>? build))
-        {
-            return false;
-        }
-
-        template = build();
-        Templates[name] = template;
-        return true;
     }
 
     /// <summary>The names of every registered template, in no particular order.</summary>
@@ -71,13 +86,17 @@ public static class ContentLibrary
     {
         get
         {
-            EnsureRegistered();
-            var names = new HashSet<string>(Templates.Keys, StringComparer.Ordinal);
-            names.UnionWith(Builders.Keys);
-            return names;
+            lock (Gate)
+            {
+                EnsureRegistered();
+                var names = new HashSet<string>(Templates.Keys, StringComparer.Ordinal);
+                names.UnionWith(Builders.Keys);
+                return names;
+            }
         }
     }
 
+    // Under the lock.
     private static void EnsureRegistered()
     {
         if (registered)

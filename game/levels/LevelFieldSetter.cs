@@ -80,10 +80,15 @@ public static class LevelFieldSetter
                 continue;
             }
 
-            if (!Cache.TryGetValue((type, field), out FieldInfo? info))
+            FieldInfo? info;
+            // Level files are read on two workers at once while the game starts (the warm-up's and the catalogue's).
+            lock (Cache)
             {
-                info = type.GetField(field, BindingFlags.Public | BindingFlags.Instance);
-                Cache[(type, field)] = info;
+                if (!Cache.TryGetValue((type, field), out info))
+                {
+                    info = type.GetField(field, BindingFlags.Public | BindingFlags.Instance);
+                    Cache[(type, field)] = info;
+                }
             }
 
             if (info != null && !info.IsInitOnly)

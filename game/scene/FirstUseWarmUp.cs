@@ -2,13 +2,13 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// Runs the heavy moments of play once in a scratch engine before the game's own engine starts: an aim,
-/// a release, a cut, a blast that throws ragdolls, the halves turning soft. The first of each in a process
-/// otherwise pays for compiling and loading its code (well over a hundred milliseconds for the first cut)
-/// inside a frame of play. The scratch engine has its own scene, clocks, physics world and in-memory
-/// settings, and is gone before the game's engine is created, so the game starts from exactly the state it
-/// would have had without it; only compiled code, loaded types and the shared templates (all of them
-/// built here) stay.
+/// Runs the heavy moments of play once in a scratch engine while the game starts: an aim, a release, a
+/// cut, a blast that throws ragdolls, the halves turning soft. The first of each in a process otherwise
+/// pays for compiling and loading its code (well over a hundred milliseconds for the first cut) inside a
+/// frame of play. The scratch engine has its own scene, clocks, physics world and in-memory settings, on a
+/// worker apart from the game's engine, which it may run beside while the game builds its scene and shows
+/// its title screen; the game's play goes exactly as it would have without it. Only compiled code, loaded
+/// types and the shared templates (all of them built here) stay.
 /// </summary>
 public static class FirstUseWarmUp
 {
@@ -34,8 +34,8 @@ public static class FirstUseWarmUp
 
     /// <summary>
     /// Runs the warm-up; true when every moment it plays was reached (a cut, a blast, a soft body shown).
-    /// Call it while no engine is running, from one thread, with nothing else using the engine meanwhile;
-    /// with an engine running it does nothing and returns false (the scratch engine cannot exist beside it).
+    /// Call it where no engine is current (on a worker started apart, see <see cref="EngineHost.RunApart{T}"/>);
+    /// where one is current it does nothing and returns false, so it never plays inside another engine.
     /// </summary>
     public static bool Run()
     {

@@ -1,8 +1,10 @@
+using Engine;
+
 /// <summary>
 /// The one place the executable asks for the game's scene. The app (window or headless) creates the
 /// engine and then calls <see cref="BuildScene"/> once, outside any frame; before that, while the window
 /// opens, it may call <see cref="Prepare"/> so the scene's slow ingredients are ready when it is built.
-/// Main thread only.
+/// Called from the main thread.
 /// </summary>
 public static class GameEntry
 {
@@ -10,23 +12,24 @@ public static class GameEntry
 
     /// <summary>
     /// Starts, on worker threads, what the first scene needs and what needs no engine of its own: the
-    /// first-use warm-up (which also builds every template), then the level catalogue, and the sounds.
-    /// Returns the work that must end before the game's engine is created (the warm-up runs a scratch
-    /// engine, and only one runs at a time); the next <see cref="BuildScene"/> waits for the rest.
+    /// first-use warm-up, the level catalogue with the level select's pictures, and the sounds; the next
+    /// <see cref="BuildScene"/> waits for the catalogue and the sounds. Returns the warm-up, which plays a
+    /// scratch engine of its own apart from any other and so may go on while the game's engine starts,
+    /// builds its scene and draws its first frames; wait for it before play can begin at once (headless).
     /// </summary>
     public static Task Prepare()
     {
         GameSounds.Prepare();
-        Task<bool> warmUp = Task.Run(FirstUseWarmUp.Run);
+        Task<bool> warmUp = EngineHost.RunApart(FirstUseWarmUp.Run);
 
-        // After the warm-up, not beside it: both use the content library, which is not shared between threads.
-        // The level select's pictures are then drawn on workers while the engine starts and the scene is built.
-        preparedCatalogue = warmUp.ContinueWith(_ =>
+        // Beside the warm-up: the content library builds each template once for whichever asks first.
+        preparedCatalogue = EngineHost.RunApart(() =>
         {
             Korvane.LevelStorage catalogue = Catalogue();
+            // Drawn on workers while the engine starts and the scene is built.
             LevelThumbnail.Prepare(LevelFiles(catalogue));
             return catalogue;
-        }, TaskScheduler.Default);
+        });
         return warmUp;
     }
 

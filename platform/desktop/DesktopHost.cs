@@ -36,8 +36,11 @@ public sealed unsafe class DesktopHost : IDisposable
         if (DisplayCheck.Problem is { } problem) throw new InvalidOperationException(problem);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The UI font is rasterised while the window opens: a sizeable share of start-up that needs no window.
+        // The UI font is rasterised and the sound device opened while the window opens: shares of start-up
+        // that need no window.
         Task<UiFont.Rasterised> font = Task.Run(UiFont.RasteriseFirstAtlas);
+        bool audioEnabled = options.Audio;
+        Task<AudioOutput> audioOpening = Task.Run(() => new AudioOutput(audioEnabled));
         appliedVSync = Application.VSyncCount;
         // Multisampling is fixed when the window opens, and the renderer is known only once it is open: a
         // window that should follow the renderer opens without, and opens again with it on a GPU, where
@@ -64,7 +67,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
         scene = new SceneRenderer();
         ui = new UiRenderer(scene.Textures, font.Result);
-        audio = new AudioOutput(options.Audio);
+        audio = audioOpening.Result;
         Application.MarkWindowed();
     }
 

@@ -67,4 +67,27 @@ public sealed class FirstUseWarmUpTests
             Assert.Equal(without, LevelPlayback.Play(engine.Run, level, level.Solution!));
         }
     }
+
+    [Fact]
+    public async Task WarmUp_BesideAGameThatPlays_LeavesItsPlayAsWithout()
+    {
+        LevelFile level = LevelFileReader.ReadFile(Path.Combine(LevelCatalogue.DefaultFolder, "09-double-trouble.json"), out _)!;
+        LevelOutcome without;
+        using (var engine = new GameEngine())
+        {
+            without = LevelPlayback.Play(engine.Run, level, level.Solution!);
+        }
+
+        using (var engine = new GameEngine())
+        {
+            // As the game starts: the warm-up's scratch engine on a worker apart, the game's playing here.
+            Task<bool> warmUp = EngineHost.RunApart(FirstUseWarmUp.Run);
+            LevelOutcome beside = LevelPlayback.Play(engine.Run, level, level.Solution!);
+            Assert.True(await warmUp);
+
+            Assert.Equal(without, beside);
+            Assert.Same(engine.Run.Host, EngineHost.Current);
+            Assert.DoesNotContain(engine.Logs.Entries, e => e.Level is LogLevel.Warning or LogLevel.Error);
+        }
+    }
 }
