@@ -13,9 +13,8 @@ namespace Engine.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class MeshPass
 {
-    // A hot yellow: the outline marks what the current aim would cut, so it must stand out from every
-    // character and floor colour, in normal light and under the slow-motion grade.
-    private static readonly Vector4 OutlineRgba = new(1f, 0.86f, 0.18f, 1f);
+    /// <summary>The colour outline hulls are painted in: the frame's <see cref="DrawList.OutlineColor"/>.</summary>
+    public Vector4 OutlineRgba { get; set; } = Vector4.One;
 
     private readonly LitShader shader;
     private readonly TextureCache textures;

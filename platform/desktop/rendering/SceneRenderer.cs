@@ -41,6 +41,7 @@ internal sealed class SceneRenderer : IDisposable
         ref readonly var frame = ref list.Setup;
         WorldSpace.Begin(frame);
         pass.Begin(frame, list.Grade.Vignette, new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        pass.OutlineRgba = list.OutlineColor.ToVector4();
         DrawMeshes(list);
         MeshDrawCalls = pass.DrawCalls;
         pass.End();

@@ -44,6 +44,13 @@ public sealed partial class DrawList
     /// <summary>The camera and light of the frame (meaningful while <see cref="HasCamera"/>).</summary>
     public ref readonly FrameSetup Setup => ref setup;
 
+    /// <summary>
+    /// The colour of every <see cref="DrawPass.Outline"/> draw: a hot yellow, since the outline marks what
+    /// the current aim would cut and must stand out from every character and floor colour, in normal light
+    /// and under the slow-motion grade.
+    /// </summary>
+    public Color OutlineColor { get; } = new(1f, 0.86f, 0.18f);
+
     /// <summary>The frame's colour grade for the time scale it was built at.</summary>
     public ColorGrade Grade { get; private set; } = ColorGrade.At(1f);
 
