@@ -9,7 +9,14 @@ namespace Korvane.Analytics;
 /// </summary>
 public class AnalyticsManager : Component
 {
-    public static AnalyticsManager? Instance { get; private set; }
+    private static readonly HostLocal<AnalyticsManager> Current = new();
+
+    /// <summary>The running engine's manager (each engine host keeps its own), or null.</summary>
+    public static AnalyticsManager? Instance
+    {
+        get => Current.Value;
+        private set => Current.Value = value;
+    }
 
     public InternalLogger logger = new();
 

@@ -8,7 +8,14 @@ namespace Korvane;
 /// </summary>
 public class RemoteConfigManager : Component
 {
-    private static RemoteConfigManager? Instance;
+    private static readonly HostLocal<RemoteConfigManager> Current = new();
+
+    // The running engine's manager: each engine host keeps its own.
+    private static RemoteConfigManager? Instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     public RemoteConfigServiceMono? serviceRef;
 

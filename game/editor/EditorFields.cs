@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -13,7 +14,8 @@ public static class EditorFields
     /// <summary>One field: its name and the template's own value.</summary>
     public sealed record Field(string Name, Type Type, object? Default);
 
-    private static readonly Dictionary<string, List<Field>> Cache = new(StringComparer.Ordinal);
+    // Shared by every engine in the process, which may run on several threads.
+    private static readonly ConcurrentDictionary<string, List<Field>> Cache = new(StringComparer.Ordinal);
 
     public static IReadOnlyList<Field> For(string template)
     {
@@ -38,8 +40,7 @@ public static class EditorFields
             }
         }
 
-        Cache[template] = fields;
-        return fields;
+        return Cache.GetOrAdd(template, fields);
     }
 
     /// <summary>A value as the panel shows it: numbers plainly, vectors and colours as numbers with spaces.</summary>

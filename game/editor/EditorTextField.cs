@@ -17,8 +17,14 @@ public sealed class EditorTextField : Component
     /// <summary>The label that shows the text.</summary>
     public Label? label;
 
-    /// <summary>The field that has the keyboard, or null.</summary>
-    public static EditorTextField? Focused { get; private set; }
+    private static readonly HostLocal<EditorTextField> FocusedField = new();
+
+    /// <summary>The field that has the keyboard in the running engine, or null.</summary>
+    public static EditorTextField? Focused
+    {
+        get => FocusedField.Value;
+        private set => FocusedField.Value = value;
+    }
 
     /// <summary>Told the text when Enter is pressed.</summary>
     public event Action<string>? Committed;

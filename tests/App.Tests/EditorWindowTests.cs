@@ -14,6 +14,7 @@ namespace App.Tests;
 /// A level made in the editor from scratch in a real window, every click and key sent by xdotool: the hero
 /// placed, two enemies and a wall; proved; saved; played from the level select and won with the proof.
 /// </summary>
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class EditorWindowTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "korvane-editor-window-" + Guid.NewGuid().ToString("N"));

@@ -6,7 +6,7 @@ namespace Services.Tests;
 /// A proxy from the environment (HTTP_PROXY, ALL_PROXY) must never see loopback traffic. Runs alone: it sets
 /// the process-wide default proxy, which every HTTP client without one of its own reads.
 /// </summary>
-[Collection(nameof(LoopbackProxyTests))]
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class LoopbackProxyTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);

@@ -45,15 +45,22 @@ public static class HumanoidCharacter
     /// <summary>The skinned body mesh of a style (shared).</summary>
     public static Mesh BodyMesh(CharacterStyle style)
     {
-        if (!BodyMeshes.TryGetValue(style, out var mesh)) BodyMeshes[style] = mesh = HumanoidBodyMesh.Build(style);
-        return mesh;
+        // Engines on several threads (tests side by side, a warm-up beside the game) share one mesh per style.
+        lock (BodyMeshes)
+        {
+            if (!BodyMeshes.TryGetValue(style, out var mesh)) BodyMeshes[style] = mesh = HumanoidBodyMesh.Build(style);
+            return mesh;
+        }
     }
 
     /// <summary>The body's material assets of a palette (shared; renderers take their own copies to fade them).</summary>
     public static Material[] Materials(CharacterPalette palette)
     {
-        if (!BodyMaterials.TryGetValue(palette, out var materials)) BodyMaterials[palette] = materials = palette.MakeMaterials();
-        return materials;
+        lock (BodyMaterials)
+        {
+            if (!BodyMaterials.TryGetValue(palette, out var materials)) BodyMaterials[palette] = materials = palette.MakeMaterials();
+            return materials;
+        }
     }
 
     /// <summary>

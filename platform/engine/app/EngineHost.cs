@@ -103,6 +103,17 @@ public sealed class EngineHost : IDisposable
         return made;
     }
 
+    // Values of HostLocal slots, by slot.
+    private readonly Dictionary<object, object> locals = new(ReferenceEqualityComparer.Instance);
+
+    internal object? GetLocal(object slot) => locals.GetValueOrDefault(slot);
+
+    internal void SetLocal(object slot, object? value)
+    {
+        if (value is null) locals.Remove(slot);
+        else locals[slot] = value;
+    }
+
     public Scene Scene => Scenes.Current;
 
     /// <summary>Number of callbacks that threw since start (each is also in the log).</summary>

@@ -1,9 +1,15 @@
 namespace Engine.Tests.Core;
 
-/// <summary>Records the callbacks it receives into a shared list, labelled, to check their order.</summary>
+/// <summary>
+/// Records the callbacks it receives into a list shared by the test that made it, labelled, to check their
+/// order. The list follows the test (its execution context), so test classes running side by side each
+/// keep their own.
+/// </summary>
 internal sealed class Recorder : Component
 {
-    public static readonly List<string> Calls = [];
+    private static readonly AsyncLocal<List<string>?> TestCalls = new();
+
+    public static List<string> Calls => TestCalls.Value ??= [];
 
     public string label = "";
 

@@ -1,5 +1,6 @@
 namespace Engine.Tests.Core;
 
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class StoredSettingsTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "korvane-settings-" + Guid.NewGuid().ToString("N"));

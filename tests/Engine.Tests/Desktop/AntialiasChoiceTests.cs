@@ -4,6 +4,7 @@ using Engine.Desktop.Rendering;
 namespace Engine.Tests.Desktop;
 
 /// <summary>Multisampling follows the renderer unless it is set: off where the CPU rasterises, on with a GPU.</summary>
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class AntialiasChoiceTests
 {
     [Theory]

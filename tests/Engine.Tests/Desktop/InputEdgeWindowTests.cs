@@ -8,6 +8,7 @@ namespace Engine.Tests.Desktop;
 /// and a release. (A click whose press and release arrive together, as xdotool's own click sends them, is
 /// seen for keys only: raylib keeps no queue of mouse buttons.)
 /// </summary>
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class InputEdgeWindowTests
 {
     private sealed class TapCounter : Component

@@ -5,6 +5,7 @@ using Engine.Rendering;
 namespace Engine.Tests.Desktop;
 
 /// <summary>A new pose reaches the screen through the quick update, and a later change of layout still does.</summary>
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class PoseUploadTests
 {
     [DisplayFact]

@@ -5,6 +5,7 @@ using Engine.UI;
 namespace Engine.Tests.Desktop;
 
 /// <summary>The UI as the real backend draws it: masks, wrapped labels, characters beyond Latin-1.</summary>
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class UiWindowTests
 {
     private const int Width = 360, Height = 640;

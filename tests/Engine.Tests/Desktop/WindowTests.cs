@@ -7,6 +7,7 @@ using Engine.UI;
 namespace Engine.Tests.Desktop;
 
 /// <summary>Opens the real window under the real backend and checks what reaches the screen.</summary>
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class WindowTests
 {
     private static readonly Color Red = new(0.95f, 0.1f, 0.1f);

@@ -7,6 +7,7 @@ using Services;
 namespace Game.Tests.Aim;
 
 /// <summary>The aim's sensitivity through its query: remote setting, touch, stored Controls value, designer's value.</summary>
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class AimSensitivityTests : IDisposable
 {
     private readonly GameEngine engine = new();

@@ -6,6 +6,7 @@ using GameState = Korvane.StateGameController.State;
 
 namespace Game.Tests.Scene;
 
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class SceneAnalyticsTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "korvane-scene-analytics-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using Services;
 
 namespace Korvane.Tests.Analytics;
 
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class AnalyticsManagerTests : IDisposable
 {
     private readonly AnalyticsFixture f = new();

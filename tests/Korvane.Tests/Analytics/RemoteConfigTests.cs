@@ -3,6 +3,7 @@ using Services;
 
 namespace Korvane.Tests.Analytics;
 
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class RemoteConfigTests : IDisposable
 {
     private readonly AnalyticsFixture f = new();

@@ -5,6 +5,7 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Analytics;
 
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class StateBasedAnalyticsEmitterTests : IDisposable
 {
     private readonly AnalyticsFixture f = new();

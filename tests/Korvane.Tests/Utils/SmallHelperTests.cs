@@ -5,6 +5,7 @@ using Korvane.Utils;
 
 namespace Korvane.Tests.Utils;
 
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class SmallHelperTests : IDisposable
 {
     private readonly EngineFixture engine = new();
