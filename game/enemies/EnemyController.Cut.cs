@@ -158,6 +158,15 @@ public partial class EnemyController
             yield break;
         }
 
+        // Set-up and binding are the conversion's work on the game's thread, counted by particle: they take
+        // their turn in the engine's frame budget (at once under the default, unlimited one, so each half
+        // turns soft at its own real second).
+        yield return FrameWorkBudget.Current.Take(blueprint.ParticleCount);
+        if (Abandoned(go, null, runner))
+        {
+            yield break;
+        }
+
         // Set-up, binding and joining the simulation in this one frame: each a fraction of a millisecond.
         (SoftBody body, SoftBodySkinner skinner) = SoftHalf.Create(go, blueprint, destroyedMaterial, SoftBodyLift);
         SceneObject soft = body.SceneObject;

@@ -165,6 +165,37 @@ public class EnemyCutTests
         Assert.Empty(EnemyScene.ChildrenNamed(level.Transform, "hull"));
     }
 
+    [Fact]
+    public void HalvesBeyondTheFramesWorkBudget_TurnSoftInTheFramesAfter_OneAFrame()
+    {
+        using var run = new HeadlessRunner { FrameDelta = Frame };
+        SceneObject level = EnemyScene.Level();
+        var enemies = new List<EnemyController>();
+        for (int e = 0; e < 3; e++)
+        {
+            enemies.Add(EnemyScene.Enemy(level, new Vector3(e * 2.5f - 2.5f, 0f, 2f)));
+        }
+
+        // Less than one half's particles: each half's set-up has a frame of its own.
+        FrameWorkBudget.Current.UnitsPerFrame = 1;
+        run.RunFrames(5);
+        foreach (EnemyController enemy in enemies)
+        {
+            EnemyScene.Cuttable(enemy).CutObject(enemy.Transform.Position + new Vector3(0f, 1.1f, 0f), Vector3.Normalize(new Vector3(0.3f, 1f, 0f)));
+        }
+
+        Assert.True(run.RunUntil(() => SoftBodies(level).Count > 0, (int)(1.2f / Frame)), "no half turned soft");
+        var counts = new List<int> { SoftBodies(level).Count };
+        while (counts[^1] < 6 && counts.Count < 20)
+        {
+            run.Frame();
+            counts.Add(SoftBodies(level).Count);
+        }
+
+        Assert.Equal([1, 2, 3, 4, 5, 6], counts);
+        Assert.Empty(EnemyScene.ChildrenNamed(level.Transform, "hull"));
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.05f)]
