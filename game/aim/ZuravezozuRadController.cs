@@ -197,7 +197,7 @@ public class ZuravezozuRadController : Component
         }
 
         // A level can be left while its hero is still in the air (won mid-flight, then Next): the slow
-        // motion is process-wide and must not follow the player into the next level.
+        // motion is the whole engine's and must not follow the player into the next level.
         if (IsFlying)
         {
             TimeScaler.SetTimeScale(1f);
