@@ -138,15 +138,14 @@ public class EnemyCutTests
         }
     }
 
-    [Fact]
-    public void HalvesOfFiveEnemiesCutAtOnce_AllTurnSoft_AtTheirOneRealSecond()
+    // A level with a row of enemies 2.5 apart, each cut through its chest in the same frame.
+    private static SceneObject CutARowAtOnce(HeadlessRunner run, int count)
     {
-        using var run = new HeadlessRunner { FrameDelta = Frame };
         SceneObject level = EnemyScene.Level();
         var enemies = new List<EnemyController>();
-        for (int e = 0; e < 5; e++)
+        for (int e = 0; e < count; e++)
         {
-            enemies.Add(EnemyScene.Enemy(level, new Vector3(e * 2.5f - 5f, 0f, 2f)));
+            enemies.Add(EnemyScene.Enemy(level, new Vector3((e - (count - 1) / 2f) * 2.5f, 0f, 2f)));
         }
 
         run.RunFrames(5);
@@ -155,6 +154,14 @@ public class EnemyCutTests
             EnemyScene.Cuttable(enemy).CutObject(enemy.Transform.Position + new Vector3(0f, 1.1f, 0f), Vector3.Normalize(new Vector3(0.3f, 1f, 0f)));
         }
 
+        return level;
+    }
+
+    [Fact]
+    public void HalvesOfFiveEnemiesCutAtOnce_AllTurnSoft_AtTheirOneRealSecond()
+    {
+        using var run = new HeadlessRunner { FrameDelta = Frame };
+        SceneObject level = CutARowAtOnce(run, 5);
         Assert.Equal(10, EnemyScene.ChildrenNamed(level.Transform, "hull").Count);
         run.RunFrames((int)(0.95f / Frame));
         Assert.Empty(SoftBodies(level));
@@ -169,21 +176,10 @@ public class EnemyCutTests
     public void HalvesBeyondTheFramesWorkBudget_TurnSoftInTheFramesAfter_OneAFrame()
     {
         using var run = new HeadlessRunner { FrameDelta = Frame };
-        SceneObject level = EnemyScene.Level();
-        var enemies = new List<EnemyController>();
-        for (int e = 0; e < 3; e++)
-        {
-            enemies.Add(EnemyScene.Enemy(level, new Vector3(e * 2.5f - 2.5f, 0f, 2f)));
-        }
 
         // Less than one half's particles: each half's set-up has a frame of its own.
         FrameWorkBudget.Current.UnitsPerFrame = 1;
-        run.RunFrames(5);
-        foreach (EnemyController enemy in enemies)
-        {
-            EnemyScene.Cuttable(enemy).CutObject(enemy.Transform.Position + new Vector3(0f, 1.1f, 0f), Vector3.Normalize(new Vector3(0.3f, 1f, 0f)));
-        }
-
+        SceneObject level = CutARowAtOnce(run, 3);
         Assert.True(run.RunUntil(() => SoftBodies(level).Count > 0, (int)(1.2f / Frame)), "no half turned soft");
         var counts = new List<int> { SoftBodies(level).Count };
         while (counts[^1] < 6 && counts.Count < 20)
