@@ -49,36 +49,26 @@ if (options.Headless)
     return HeadlessLoop.Run(headlessEngine, options.Frames);
 }
 
+// The engine starts on this thread as soon as the window shows, and the outside services and the game's
+// scene are built on a worker (started there, it carries the engine) while the window's renderers load and
+// the renderer compiles its drawing code behind the sky, which touch no engine state; the first frame waits
+// for them. The window opens on the title screen, so the warm-up may finish behind the first frames: no
+// cut can come before the player has gone on and let an aim go.
+EngineHost? startedEngine = null;
+Task<OutsideServicesHost>? built = null;
 // Multisampling: the flag, else the player's Display setting, else what suits the renderer.
 bool? antialias = options.Antialias ?? DisplaySettings.StoredAntialias(options.DataDir ?? DataFolder.Path);
-DesktopHost window = new(new DesktopOptions { WindowSize = options.WindowSize, Antialias = antialias });
-StartupTimes.Mark("window");
-
-using var engine = new EngineHost(options.DataDir);
-StartupTimes.Mark("engine");
-Application.MarkWindowed();
-Input.FeedScreenSize(window.Width, window.Height);
-// The editor's proof search runs in a child process of the game, with an engine of its own.
-EditorProof.Start = ProveCommand.Start;
-
-// The outside services and the game's scene are built on a worker (started here, it carries this engine)
-// while the renderer compiles its drawing code behind the sky, which touches no engine state; the first
-// frame waits for them. The window opens on the title screen, so the warm-up may finish behind the first
-// frames: no cut can come before the player has gone on and let an aim go.
-Task<OutsideServicesHost> built = Task.Run(() =>
+DesktopHost window = new(new DesktopOptions
 {
-    var started = new OutsideServicesHost(options.CollectorAddress, options.RemoteSettingsSource);
-    StartupTimes.Mark("services");
-    if (!edit)
-    {
-        GameEntry.BuildScene();
-        StartupTimes.Mark("scene");
-    }
-    return started;
+    WindowSize = options.WindowSize,
+    Antialias = antialias,
+    Shown = (width, height) => (startedEngine, built) = StartGame(width, height),
 });
+StartupTimes.Mark("window");
+using var engine = startedEngine!;
 window.DrawFirstUse(LevelCamera.DefaultSky);
 StartupTimes.Mark("sky-shown");
-using var services = built.GetAwaiter().GetResult();
+using var services = built!.GetAwaiter().GetResult();
 using var windowLifetime = window;
 if (edit) EditorScene.Open(editPath);
 if (StartupTimes.Enabled)
@@ -94,3 +84,25 @@ if (StartupTimes.Enabled)
 }
 window.Run(engine, options.Frames > 0 ? options.Frames - window.FramesDrawn : 0, options.ScreenshotPath);
 return 0;
+
+(EngineHost Engine, Task<OutsideServicesHost> Built) StartGame(int width, int height)
+{
+    var host = new EngineHost(options.DataDir);
+    StartupTimes.Mark("engine");
+    Application.MarkWindowed();
+    Input.FeedScreenSize(width, height);
+    // The editor's proof search runs in a child process of the game, with an engine of its own.
+    EditorProof.Start = ProveCommand.Start;
+    Task<OutsideServicesHost> building = Task.Run(() =>
+    {
+        var started = new OutsideServicesHost(options.CollectorAddress, options.RemoteSettingsSource);
+        StartupTimes.Mark("services");
+        if (!edit)
+        {
+            GameEntry.BuildScene();
+            StartupTimes.Mark("scene");
+        }
+        return started;
+    });
+    return (host, building);
+}

@@ -37,7 +37,7 @@ public static class FirstUseBench
                 warmUpMs = Math.Max(warmUpMs, result.WarmUpMs);
             }
 
-            string label = warmUp ? $"with the start-up warm-up (at most {warmUpMs:0} ms before the engine starts)" : "without warm-up";
+            string label = warmUp ? $"with the start-up warm-up first (it took at most {warmUpMs:0} ms; the game plays it beside its own start)" : "without warm-up";
             Console.WriteLine($"  {label}:");
             Console.WriteLine($"    first cut        {Range(cold, f => f.Cut)} ms   warm {Range(warm, f => f.Cut)} ms");
             Console.WriteLine($"    first blast      {Range(cold, f => f.Blast)} ms   warm {Range(warm, f => f.Blast)} ms");

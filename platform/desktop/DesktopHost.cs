@@ -64,6 +64,7 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         ApplyFramePacing();
+        options.Shown?.Invoke(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         scene = new SceneRenderer();
         ui = new UiRenderer(scene.Textures, font.Result);

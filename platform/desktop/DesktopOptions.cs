@@ -16,4 +16,10 @@ public sealed record DesktopOptions
 
     /// <summary>Opens the audio device (missing devices only log a warning). Default true.</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>
+    /// Runs on the window's thread as soon as the window shows at its final size (width and height in screen
+    /// pixels), before the renderers load, so start-up can begin what needs the open window meanwhile. Default none.
+    /// </summary>
+    public Action<int, int>? Shown { get; init; }
 }
