@@ -87,7 +87,7 @@ public static class CrowdBench
         for (int i = 0; i < 50; i++)
         {
             aimFrame();
-            queued += run.Host.PhysicsMoved.Count;
+            queued += run.Host.PhysicsMoved.Count + world.WaitingCount;
             long start = Stopwatch.GetTimestamp();
             world.SyncTransforms();
             syncs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

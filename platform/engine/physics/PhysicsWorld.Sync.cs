@@ -15,6 +15,9 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private readonly List<Transform> waitingMoved = [];
 
+    /// <summary>How many moved transforms wait for the step or a query that can meet them (for the benchmark).</summary>
+    internal int WaitingCount => waitingMoved.Count;
+
     /// <summary>The layers of what waits in <see cref="waitingMoved"/>, as a mask.</summary>
     private int waitingLayers;
 
@@ -56,39 +59,31 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void SyncForQuery(int mask)
     {
-        if (waitingMoved.Count > 0 && ((waitingLayers & mask) != 0 || waitingLayerChanges != SceneObject.LayerChanges))
-        {
-            // Something waiting may lie on a layer this query looks at now.
-            SyncTransforms();
-            return;
-        }
         var moved = Host.PhysicsMoved;
-        if (syncing || (moved.Count == 0 && Host.TransformChangeStamp == syncedStamp)) return;
+        // A layer changed since the waiting ones were sorted: any of them may lie on a layer this query sees.
+        bool waitingSeen = waitingMoved.Count > 0 && ((waitingLayers & mask) != 0 || waitingLayerChanges != SceneObject.LayerChanges);
+        if (syncing || (!waitingSeen && moved.Count == 0 && Host.TransformChangeStamp == syncedStamp)) return;
         syncing = true;
         try
         {
             if (parkedBodies.Count > 0 || parkedColliders.Count > 0) RejoinParked();
-            if (waitingMoved.Count == 0) waitingLayerChanges = SceneObject.LayerChanges;
+            int kept = 0;
+            if (waitingSeen)
+            {
+                // What waited moved before what is queued now: pushed first, as it would have been.
+                waitingLayers = 0;
+                for (int i = 0; i < waitingMoved.Count; i++)
+                {
+                    var t = waitingMoved[i];
+                    if (!PushUnlessUnseen(t, mask)) waitingMoved[kept++] = t;
+                }
+                waitingMoved.RemoveRange(kept, waitingMoved.Count - kept);
+            }
+            waitingLayerChanges = SceneObject.LayerChanges;
             for (int i = 0; i < moved.Count; i++)
             {
                 var t = moved[i];
-                if (t.PhysicsLink is { } link)
-                {
-                    int layers = LayersOf(link);
-                    if ((layers & mask) == 0)
-                    {
-                        // Still queued: a move before the next push adds nothing.
-                        waitingMoved.Add(t);
-                        waitingLayers |= layers;
-                        continue;
-                    }
-                    t.PhysicsQueued = false;
-                    SyncMoved(t, link);
-                }
-                else
-                {
-                    t.PhysicsQueued = false;
-                }
+                if (!PushUnlessUnseen(t, mask)) waitingMoved.Add(t);
             }
             moved.Clear();
             syncedStamp = Host.TransformChangeStamp;
@@ -97,6 +92,28 @@ internal sealed partial class PhysicsWorld
         {
             syncing = false;
         }
+    }
+
+    /// <summary>
+    /// Pushes a moved transform unless nothing on it lies on a layer in <paramref name="mask"/>; then it stays
+    /// queued (a move before the next push adds nothing), its layers join <see cref="waitingLayers"/>, and false comes back.
+    /// </summary>
+    private bool PushUnlessUnseen(Transform t, int mask)
+    {
+        if (t.PhysicsLink is not { } link)
+        {
+            t.PhysicsQueued = false;
+            return true;
+        }
+        int layers = LayersOf(link);
+        if ((layers & mask) == 0)
+        {
+            waitingLayers |= layers;
+            return false;
+        }
+        t.PhysicsQueued = false;
+        SyncMoved(t, link);
+        return true;
     }
 
     private void PushAll(List<Transform> queue)
@@ -278,16 +295,16 @@ internal sealed partial class PhysicsWorld
 
     /// <summary>
     /// Writes the poses the step produced (dynamic bodies, kinematic ones moved by MovePosition) to their
-    /// transforms, parents before children. Only bodies the step prepared can have moved: kinematic bodies
+    /// transforms, parents before children. Only bodies in the step can have moved: kinematic bodies
     /// that only follow their transforms write nothing and are not even looked at, so a crowd of animated
     /// ragdoll bones costs nothing here.
     /// </summary>
     private void WriteBack()
     {
         writers.Clear();
-        for (int i = 0; i < prepared.Count; i++)
+        for (int i = 0; i < inStep.Count; i++)
         {
-            var rb = prepared[i];
+            var rb = inStep[i];
             if (rb.isKinematic && !rb.HasMoveTarget) continue;
             rb.Depth = DepthOf(rb.Transform);
             writers.Add(rb);

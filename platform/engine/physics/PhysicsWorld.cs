@@ -19,7 +19,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     private readonly Dictionary<ulong, RigidBodyShape> shapesById = [];
     private readonly List<RigidBodyShape> shapeBuffer = [];
     private readonly List<Collider> colliderBuffer = [];
-    private readonly List<RigidBody> prepared = [];
+    private readonly List<RigidBody> inStep = [];
 
     /// <summary>Every collider that belongs to a body, so a step checks colliders without visiting every body.</summary>
     private readonly List<Collider> bodyColliders = [];
@@ -102,22 +102,22 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
-    /// <summary>Bodies the last step gave work to before Jitter2 stepped (for the tests).</summary>
-    internal int BodiesPrepared => prepared.Count;
+    /// <summary>Bodies the last step worked on: prepared before Jitter2 stepped, or dynamic and so written back after (for the tests).</summary>
+    internal int BodiesInStep => inStep.Count;
 
     /// <summary>
-    /// Applies forces, drag, kinematic moves and directly written fields to the bodies that have any; the
-    /// dynamic and moving ones among them are the only ones whose poses the step can change.
+    /// Applies forces, drag, kinematic moves and directly written fields to the bodies that have any, and
+    /// lists the bodies whose poses the step can change (dynamic or moving) for the write-back.
     /// </summary>
     private void PrepareBodies(float stepLength)
     {
-        prepared.Clear();
+        inStep.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (!rb.NeedsStepWork) continue;
-            rb.BeforeStep(stepLength);
-            prepared.Add(rb);
+            bool work = rb.NeedsStepWork(stepLength);
+            if (work) rb.BeforeStep(stepLength);
+            if (work || !rb.isKinematic) inStep.Add(rb);
         }
     }
 

@@ -86,6 +86,9 @@ public sealed class RigidBody : Component
     private Vector3 pendingVelocityRate;
     private Vector3 pendingTorque;
     private (float Linear, float Angular) appliedDamping;
+
+    // The drag, angular drag and step length appliedDamping was worked out from (NaN: not yet).
+    private float dampedDrag = float.NaN, dampedAngularDrag = float.NaN, dampedStep = float.NaN;
     private bool appliedKinematic;
     private bool appliedFreeze;
     private bool appliedGravity;
@@ -96,12 +99,17 @@ public sealed class RigidBody : Component
     internal bool HasMoveTarget => hasMoveTarget;
 
     /// <summary>
-    /// Whether the next step has anything to do for this body before Jitter2 steps: forces, drag, a
-    /// kinematic move, or designer fields written directly. A kinematic body that only follows its transform
-    /// (a living character's ragdoll bones, a held gun) has none, and the step passes it by.
+    /// Whether a step of <paramref name="dt"/> has anything to do for this body before Jitter2 steps:
+    /// designer fields written directly, a kinematic move, forces, or drag not yet given to Jitter2. A
+    /// kinematic body that only follows its transform (a living character's ragdoll bones, a held gun) and
+    /// a dynamic one left to itself have none, and the step passes them by.
     /// </summary>
-    internal bool NeedsStepWork => !isKinematic || !appliedKinematic || hasMoveTarget
-        || appliedGravity != useGravity || appliedFreeze != freezeRotation || appliedMass != mass;
+    internal bool NeedsStepWork(float dt) =>
+        appliedKinematic != isKinematic || appliedGravity != useGravity || appliedFreeze != freezeRotation || appliedMass != mass
+        || (isKinematic
+            ? hasMoveTarget
+            : pendingVelocityRate != Vector3.Zero || pendingTorque != Vector3.Zero
+              || drag != dampedDrag || angularDrag != dampedAngularDrag || dt != dampedStep);
     private Vector3 movePosition;
     private Quaternion moveRotation;
 
@@ -390,6 +398,7 @@ public sealed class RigidBody : Component
         native.Orientation = Transform.Rotation.ToJ();
         native.Damping = (0f, 0f);
         appliedDamping = (0f, 0f);
+        dampedDrag = float.NaN;
         native.AffectedByGravity = useGravity;
         appliedGravity = useGravity;
         native.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -474,7 +483,7 @@ public sealed class RigidBody : Component
             else if (native.Velocity.LengthSquared() > 0f || native.AngularVelocity.LengthSquared() > 0f)
             {
                 // Not reached in practice: a kinematic body's velocities are ours, and each move ends with
-                // them zeroed (which is why a body without one can be passed by, see NeedsStepWork).
+                // them zeroed (which is why one without a move can be passed by, see NeedsStepWork).
                 native.Velocity = JVector.Zero;
                 native.AngularVelocity = JVector.Zero;
             }
@@ -484,6 +493,7 @@ public sealed class RigidBody : Component
         // same as v / (1 + drag·dt)): writing velocities ourselves would keep resting bodies from sleeping.
         float linear = drag > 0f ? drag * dt / (1f + drag * dt) : 0f;
         float angular = angularDrag > 0f ? angularDrag * dt / (1f + angularDrag * dt) : 0f;
+        (dampedDrag, dampedAngularDrag, dampedStep) = (drag, angularDrag, dt);
         if (linear != appliedDamping.Linear || angular != appliedDamping.Angular)
         {
             appliedDamping = (linear, angular);
@@ -518,7 +528,12 @@ public sealed class RigidBody : Component
             return;
         }
         var t = Transform;
-        t.SetPositionAndRotation(native.Position.ToV(), native.Orientation.ToQ());
+        var position = native.Position.ToV();
+        var rotation = native.Orientation.ToQ();
+        // A body at rest comes back exactly where it was (a standing crowd): writing that again would only
+        // mark its object, and whatever follows it, as moved.
+        if (t.Position == position && t.Rotation == rotation) return;
+        t.SetPositionAndRotation(position, rotation);
     }
 
     private Vector3 ApplyInertia(Vector3 v, bool inverse)

@@ -44,7 +44,7 @@ public sealed class StepWorkTests : IDisposable
             root.Transform.Rotation = Rotations.AngleAxis(5f * i, Vector3.UnitZ);
             run.Frame();
         }
-        Assert.Equal(1, World.BodiesPrepared);
+        Assert.Equal(1, World.BodiesInStep);
 
         foreach (var body in bodies)
         {
@@ -59,7 +59,7 @@ public sealed class StepWorkTests : IDisposable
         float top = bodies[0].Transform.Position.Y;
         run.RunFrames(30);
 
-        Assert.Equal(1 + bodies.Length, World.BodiesPrepared);
+        Assert.Equal(1 + bodies.Length, World.BodiesInStep);
         Assert.True(bodies[0].Transform.Position.Y < top - 0.1f, $"the limb fell only to {bodies[0].Transform.Position}");
     }
 
@@ -80,5 +80,40 @@ public sealed class StepWorkTests : IDisposable
 
         if (gravity) Assert.True(bone.Transform.Position.Y < 4.9f, $"the body is at {bone.Transform.Position}");
         else Assert.Equal(5f, bone.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void DragWrittenDirectly_OnABodyLeftToItself_SlowsItAtTheNextStep()
+    {
+        var ball = Sphere("ball", Vector3.Zero, 0.5f);
+        var body = Body(ball);
+        body.UseGravity = false;
+        body.Velocity = new Vector3(4, 0, 0);
+        run.RunFrames(5);
+        Assert.Equal(4f, body.Velocity.X, 3);
+
+        body.drag = 20f;
+        run.RunFrames(5);
+
+        Assert.True(body.Velocity.X < 2f, $"the ball still moves at {body.Velocity}");
+    }
+
+    [Theory]
+    [InlineData(0f)]   // at rest: the step leaves its transform alone
+    [InlineData(1f)]   // moving: written back every step
+    public void DynamicBody_IsWrittenBackOnlyWhenTheStepMovedIt(float speed)
+    {
+        var ball = Sphere("ball", new Vector3(0, 3, 0), 0.5f);
+        var body = Body(ball);
+        body.UseGravity = false;
+        body.Velocity = new Vector3(speed, 0, 0);
+        run.RunFrames(2);
+        int version = ball.Transform.Version;
+
+        run.RunFrames(10);
+
+        Assert.False(body.IsSleeping);
+        Assert.Equal(speed == 0f, ball.Transform.Version == version);
+        Assert.Equal(speed == 0f, ball.Transform.Position == new Vector3(0, 3, 0));
     }
 }
