@@ -110,6 +110,12 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Mesh draw calls of the last frame.</summary>
     public int LastMeshDrawCalls => scene.MeshDrawCalls;
 
+    /// <summary>
+    /// Whether a solid outlined surface is drawn with its outline in one call (the default) or in two; the
+    /// picture is the same. For comparing the two.
+    /// </summary>
+    public bool OutlinesWithBody { get => scene.OutlinesWithBody; set => scene.OutlinesWithBody = value; }
+
     /// <summary>True once the user closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 

@@ -3,9 +3,10 @@ using System.Runtime.InteropServices;
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
-/// The name of the OpenGL renderer behind the current context ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's
-/// name), read with glGetString from the system's OpenGL library, which the window has already loaded.
-/// Call on the window's thread after it opened. Null where the library or the entry cannot be found.
+/// Two entries of the system's OpenGL library, which the window has already loaded, that rlgl does not
+/// offer: the renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name) and glFinish (so a
+/// benchmark can time drawing to its end, not just to its hand-over). Call on the window's thread after it
+/// opened.
 /// </summary>
 internal static unsafe class GlRenderer
 {
@@ -13,15 +14,29 @@ internal static unsafe class GlRenderer
 
     private static readonly string[] Libraries = ["libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
 
+    private static delegate* unmanaged<void> finish;
+
+    /// <summary>The renderer's name; null where the library or the entry cannot be found.</summary>
     public static string? Name()
+    {
+        if (Entry("glGetString") is not { } entry) return null;
+        byte* text = ((delegate* unmanaged<uint, byte*>)entry)(GlRendererName);
+        return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+    }
+
+    /// <summary>Waits until every command given so far has been carried out; does nothing where glFinish cannot be found.</summary>
+    public static void Finish()
+    {
+        if (finish == null && Entry("glFinish") is { } entry) finish = (delegate* unmanaged<void>)entry;
+        if (finish != null) finish();
+    }
+
+    private static nint? Entry(string name)
     {
         foreach (string library in Libraries)
         {
             if (!NativeLibrary.TryLoad(library, out nint handle)) continue;
-            if (!NativeLibrary.TryGetExport(handle, "glGetString", out nint entry)) continue;
-            var getString = (delegate* unmanaged<uint, byte*>)entry;
-            byte* text = getString(GlRendererName);
-            return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+            if (NativeLibrary.TryGetExport(handle, name, out nint entry)) return entry;
         }
         return null;
     }

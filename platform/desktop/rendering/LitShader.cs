@@ -15,6 +15,12 @@ internal sealed unsafe class LitShader : IDisposable
         outlineColor, lightDir, lightColor, skyAmbient, groundAmbient, cameraPos, fogColor, fogRange, texture0, floorPattern,
         screenSize, vignette;
 
+    // The surface uniforms last sent (valid once surfaceKnown), compared so unchanged ones are not sent again.
+    private bool surfaceKnown;
+    private int lastMode;
+    private Vector4 lastColor, lastOutlineRgba;
+    private float lastGray, lastTexture, lastOutline, lastPattern;
+
     public LitShader()
     {
         Shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
@@ -46,6 +52,9 @@ internal sealed unsafe class LitShader : IDisposable
 
     public uint Id => Shader.Id;
 
+    /// <summary>Where the model matrix goes (column-vector, as rlgl uploads it).</summary>
+    public int ModelLocation => model;
+
     private int Location(string name) => Raylib.GetShaderLocation(Shader, name);
 
     /// <summary>Binds the program; uniforms set afterwards go to it.</summary>
@@ -54,6 +63,9 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.EnableShader(Shader.Id);
         int unit = 0;
         Rlgl.SetUniform(texture0, &unit, (int)ShaderUniformDataType.Int, 1);
+        // Uniforms keep their values in the program between frames, but whatever else may have set them,
+        // each frame starts by sending the surface's afresh.
+        surfaceKnown = false;
     }
 
     public void SetFrame(in Matrix4x4 viewProjRowVector, Vector3 camera, Vector3 lightDirection, Vector3 light,
@@ -80,23 +92,36 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.SetUniform(screenSize, &framebufferSize, (int)ShaderUniformDataType.Vec2, 1);
     }
 
-    public void SetObject(in Matrix4x4 modelRowVector, in Matrix4x4 normalRowVector)
-    {
-        Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(modelRowVector));
-        Rlgl.SetUniformMatrix(normalMatrix, Matrix4x4.Transpose(normalRowVector));
-    }
+    /// <summary>The model matrix (row-vector); the normal matrix only for draws that push a hull out along normals.</summary>
+    public void SetModel(in Matrix4x4 modelRowVector) => Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(modelRowVector));
 
+    /// <summary>The inverse transpose of the model matrix (row-vector), which only the hull's push reads.</summary>
+    public void SetNormalMatrix(in Matrix4x4 normalRowVector) => Rlgl.SetUniformMatrix(normalMatrix, Matrix4x4.Transpose(normalRowVector));
+
+    /// <summary>
+    /// The surface's uniforms. Most draws of a frame share them (the same material, no texture, no hull),
+    /// so only those that differ from the last draw's are sent: each one sent costs the driver's call.
+    /// </summary>
     public void SetSurface(int mode, Vector4 color, float gray, bool textured, float outline, Vector4 outlineRgba, bool floor = false)
     {
         float pattern = floor ? 1f : 0f;
-        Rlgl.SetUniform(floorPattern, &pattern, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetUniform(shadeMode, &mode, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(colDiffuse, &color, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(grayOut, &gray, (int)ShaderUniformDataType.Float, 1);
         float tex = textured ? 1f : 0f;
-        Rlgl.SetUniform(useTexture, &tex, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetUniform(outlineSize, &outline, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetUniform(outlineColor, &outlineRgba, (int)ShaderUniformDataType.Vec4, 1);
+        bool known = surfaceKnown;
+        surfaceKnown = true;
+        if (!known || pattern != lastPattern) Rlgl.SetUniform(floorPattern, &pattern, (int)ShaderUniformDataType.Float, 1);
+        if (!known || mode != lastMode) Rlgl.SetUniform(shadeMode, &mode, (int)ShaderUniformDataType.Int, 1);
+        if (!known || color != lastColor) Rlgl.SetUniform(colDiffuse, &color, (int)ShaderUniformDataType.Vec4, 1);
+        if (!known || gray != lastGray) Rlgl.SetUniform(grayOut, &gray, (int)ShaderUniformDataType.Float, 1);
+        if (!known || tex != lastTexture) Rlgl.SetUniform(useTexture, &tex, (int)ShaderUniformDataType.Float, 1);
+        if (!known || outline != lastOutline) Rlgl.SetUniform(outlineSize, &outline, (int)ShaderUniformDataType.Float, 1);
+        if (!known || outlineRgba != lastOutlineRgba) Rlgl.SetUniform(outlineColor, &outlineRgba, (int)ShaderUniformDataType.Vec4, 1);
+        lastPattern = pattern;
+        lastMode = mode;
+        lastColor = color;
+        lastGray = gray;
+        lastTexture = tex;
+        lastOutline = outline;
+        lastOutlineRgba = outlineRgba;
     }
 
     private static void SetVec3(int location, Vector3 value) =>

@@ -3,8 +3,9 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// GLSL 330 source of the one shader every mesh is drawn with. Faces are flat-shaded from screen-space
 /// derivatives, so meshes keep their low-poly facets whatever normals they carry. The same program
-/// draws the outline pass: the vertex shader pushes the hull out along the welded normal and the
-/// fragment shader paints it in the outline colour. The sky is drawn with it too, as a quad given in clip
+/// draws the outlines: the vertex shader pushes the hull out along the welded normal and the fragment
+/// shader paints it in the outline colour, either as a pass of its own or, for a mesh that carries its
+/// hull's flagged copy, in the same call as the body. The sky is drawn with it too, as a quad given in clip
 /// space behind everything solid, and every pixel it paints is darkened towards the rim of the screen
 /// (the vignette), so neither needs a full-screen pass of its own.
 /// </summary>
@@ -22,26 +23,29 @@ internal static class LitShaderSource
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform float outlineSize;
+        uniform int shadeMode;
 
         out vec3 fragPosition;
-        out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        flat out float fragHull;
 
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vec3 normal = normalize(mat3(matNormal) * vertexNormal);
-            if (outlineSize > 0.0)
+            // The outline pass pushes every vertex out; a body drawn with its hull only the hull's copy,
+            // flagged by the tangent's w.
+            bool hull = outlineSize > 0.0 && (shadeMode == 2 || vertexTangent.w > 0.5);
+            if (hull)
             {
                 // The welded normal (stored in the tangent slot) keeps the hull closed at hard edges.
                 vec3 welded = mat3(matNormal) * vertexTangent.xyz;
                 float len = length(welded);
-                vec3 pushDir = len > 1e-5 ? welded / len : normal;
+                vec3 pushDir = len > 1e-5 ? welded / len : normalize(mat3(matNormal) * vertexNormal);
                 world.xyz += pushDir * outlineSize;
             }
+            fragHull = hull ? 1.0 : 0.0;
             fragPosition = world.xyz;
-            fragNormal = normal;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = matViewProj * world;
@@ -51,9 +55,9 @@ internal static class LitShaderSource
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        flat in float fragHull;
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -85,7 +89,7 @@ internal static class LitShaderSource
 
         void main()
         {
-            if (shadeMode == 2)
+            if (shadeMode == 2 || fragHull > 0.5)
             {
                 finalColor = vec4(outlineColor.rgb * rimShade(), outlineColor.a);
                 return;

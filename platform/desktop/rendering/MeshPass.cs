@@ -19,6 +19,11 @@ internal sealed unsafe class MeshPass
     private readonly LitShader shader;
     private readonly TextureCache textures;
     private Matrix4x4 viewProjection;
+    // GL state the last draw left, so a draw changes only what differs (a driver call costs even when it
+    // sets what is already set). The vertex array counts as unknown again once any mesh touched the binding.
+    private int cullFace;
+    private uint boundArray;
+    private int boundArrayChanges;
 
     public MeshPass(LitShader shader, TextureCache textures)
     {
@@ -27,6 +32,12 @@ internal sealed unsafe class MeshPass
     }
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// Whether a solid outlined surface is drawn with its outline hull in one call (the default) or, as a
+    /// mesh too large to carry the hull is, with a second call for the outline. The picture is the same.
+    /// </summary>
+    public bool OutlinesWithBody { get; set; } = true;
 
     public void Begin(in FrameSetup frame, float vignette, Vector2 framebufferSize)
     {
@@ -39,6 +50,8 @@ internal sealed unsafe class MeshPass
             frame.SkyAmbient, frame.GroundAmbient, frame.FogColor, frame.FogRange);
         shader.SetVignette(vignette, framebufferSize);
         viewProjection = frame.ViewProjection;
+        cullFace = -1;
+        boundArray = 0;
         DrawCalls = 0;
     }
 
@@ -52,11 +65,11 @@ internal sealed unsafe class MeshPass
     {
         if (quad.SubMeshCount == 0) return;
         shader.SetViewProjection(Matrix4x4.Identity);
-        shader.SetObject(Matrix4x4.Identity, Matrix4x4.Identity);
+        shader.SetModel(Matrix4x4.Identity);
         shader.SetSurface(LitShader.ModeSky, bottom.ToVector4(), 0f, false, 0f, top.ToVector4());
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Rlgl.EnableVertexArray(quad.VaoId);
+        BindArray(quad);
         Rlgl.DrawVertexArrayElements(quad.SubMeshIndexStart(0), quad.SubMeshIndexCount(0), null);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -64,16 +77,38 @@ internal sealed unsafe class MeshPass
     }
 
     /// <summary>
-    /// Draws one sub-mesh, leaving out the <paramref name="cull"/> faces; <paramref name="outline"/> draws
-    /// the material's outline hull instead.
+    /// Whether the outline of <paramref name="material"/> is drawn in the same call as the body, so the
+    /// outline's own draw after it draws nothing: a lit, solid surface whose outline follows in the list, on
+    /// a mesh that can carry its hull. The body's call adds the hull where it is missing.
     /// </summary>
-    public void Draw(GpuMesh mesh, int subMesh, Material material, in Matrix4x4 model, bool outline, CullFace cull, bool floor = false)
+    private bool OutlineRidesWithBody(GpuMesh mesh, Material material, bool outlining, bool outlineFollows) =>
+        OutlinesWithBody && material.Shader == ShaderKind.Lit && material.OutlineSize > 0f && material.Color.A >= 0.999f
+        && (outlining ? mesh.HasHull : outlineFollows && mesh.EnsureHull());
+
+    /// <summary>
+    /// Draws one sub-mesh, leaving out the <paramref name="cull"/> faces; <paramref name="outline"/> draws
+    /// the material's outline hull instead. A solid surface whose outline follows
+    /// (<paramref name="outlineFollows"/>) is drawn with its hull in one call where the mesh allows, and the
+    /// outline's own draw then draws nothing.
+    /// </summary>
+    public void Draw(GpuMesh mesh, int subMesh, Material material, in Matrix4x4 model, bool outline, CullFace cull,
+        bool floor = false, bool outlineFollows = false)
     {
         if (subMesh >= mesh.SubMeshCount || mesh.SubMeshIndexCount(subMesh) == 0) return;
-        Matrix4x4.Invert(model, out var inverse);
-        shader.SetObject(model, Matrix4x4.Transpose(inverse));
+        // The body's call comes first and adds the hull where it is missing; the outline's call after it
+        // then finds the hull there and draws nothing.
+        bool withHull = OutlineRidesWithBody(mesh, material, outline, outlineFollows);
+        if (outline && withHull) return;
+        if (outline) mesh.EnsureWelds();
+        shader.SetModel(model);
+        if (outline || withHull)
+        {
+            // Only the hull's push reads normals in the vertex shader (the faces are shaded from derivatives).
+            Matrix4x4.Invert(model, out var inverse);
+            shader.SetNormalMatrix(Matrix4x4.Transpose(inverse));
+        }
         // rlgl's 0 is GL_FRONT: the counter-clockwise triangles, our back faces in an unmirrored frame.
-        Rlgl.SetCullFace(cull == CullFace.Back ? 0 : 1);
+        SetCullFace(cull == CullFace.Back ? 0 : 1);
 
         if (outline)
         {
@@ -88,13 +123,32 @@ internal sealed unsafe class MeshPass
                 Rlgl.EnableTexture(textureId);
             }
             int mode = material.Shader == ShaderKind.Lit ? LitShader.ModeLit : LitShader.ModeUnlit;
-            shader.SetSurface(mode, material.Color.ToVector4(), material.GrayOut, textureId != 0, 0f, OutlineRgba, floor);
+            shader.SetSurface(mode, material.Color.ToVector4(), material.GrayOut, textureId != 0,
+                withHull ? material.OutlineSize : 0f, OutlineRgba, floor);
         }
 
-        // Bound on every draw: uploads and buffer updates between draws unbind (or would clobber) it.
-        Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.DrawVertexArrayElements(mesh.SubMeshIndexStart(subMesh), mesh.SubMeshIndexCount(subMesh), null);
+        BindArray(mesh);
+        // The hull's triangles follow the body's, wound the other way: the body's culling keeps the body's
+        // front and the hull's inner side, as the outline's own reversed culling would.
+        int count = mesh.SubMeshIndexCount(subMesh) * (withHull ? 2 : 1);
+        Rlgl.DrawVertexArrayElements(mesh.SubMeshIndexStart(subMesh), count, null);
         DrawCalls++;
+    }
+
+    private void SetCullFace(int face)
+    {
+        if (face == cullFace) return;
+        Rlgl.SetCullFace(face);
+        cullFace = face;
+    }
+
+    /// <summary>Binds the mesh's vertex array unless it still is: uploads and buffer updates unbind it.</summary>
+    private void BindArray(GpuMesh mesh)
+    {
+        if (mesh.VaoId == boundArray && GpuMesh.BindingChanges == boundArrayChanges) return;
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        boundArray = mesh.VaoId;
+        boundArrayChanges = GpuMesh.BindingChanges;
     }
 
     public void End()

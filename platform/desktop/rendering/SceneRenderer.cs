@@ -29,6 +29,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public TextureCache Textures => textures;
 
+    /// <summary>See <see cref="MeshPass.OutlinesWithBody"/>.</summary>
+    public bool OutlinesWithBody { get => pass.OutlinesWithBody; set => pass.OutlinesWithBody = value; }
+
     public void Draw(DrawList list, int width, int height)
     {
         // The sky is painted behind the solid surfaces later; the clear only has to reset the buffers.
@@ -97,7 +100,7 @@ internal sealed class SceneRenderer : IDisposable
                         Rlgl.DisableDepthMask();
                         seeThrough = true;
                     }
-                    pass.Draw(gpu, draw.SubMesh, draw.Material, draw.World, outline: false, draw.Cull, draw.Floor);
+                    pass.Draw(gpu, draw.SubMesh, draw.Material, draw.World, outline: false, draw.Cull, draw.Floor, draw.OutlineFollows);
                     break;
             }
         }

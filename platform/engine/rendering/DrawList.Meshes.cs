@@ -63,7 +63,10 @@ public sealed partial class DrawList
             // Sub-meshes past the last material share it, as a cut's cross-section does.
             var material = materials[Math.Min(s, materials.Length - 1)];
             if (material is null || material.Color.A <= 0f || (material.Color.A < OpaqueAlpha) != seeThrough) continue;
-            meshes.Add(new MeshDraw(mesh, s, material, world, pass, cull, floor));
+            meshes.Add(new MeshDraw(mesh, s, material, world, pass, cull, floor)
+            {
+                OutlineFollows = !seeThrough && s < materials.Length && HasOutline(material),
+            });
         }
     }
 
@@ -78,7 +81,7 @@ public sealed partial class DrawList
         for (int s = 0; s < mesh.SubMeshCount && s < materials.Length; s++)
         {
             var material = materials[s];
-            if (material is null || material.Shader != ShaderKind.Lit || material.OutlineSize <= 0f) continue;
+            if (material is null || !HasOutline(material)) continue;
             if (!resolved)
             {
                 world = r.Transform.LocalToWorld;
@@ -88,6 +91,8 @@ public sealed partial class DrawList
             meshes.Add(new MeshDraw(mesh, s, material, world, DrawPass.Outline, cull, false));
         }
     }
+
+    private static bool HasOutline(Material material) => material.Shader == ShaderKind.Lit && material.OutlineSize > 0f;
 
     /// <summary>
     /// See-through surfaces, farthest renderer first, after everything solid and the sky: they write no

@@ -13,4 +13,11 @@ public readonly record struct MeshDraw(
     Matrix4x4 World,
     DrawPass Pass,
     CullFace Cull,
-    bool Floor);
+    bool Floor)
+{
+    /// <summary>
+    /// On a solid surface: the same sub-mesh's <see cref="DrawPass.Outline"/> draw follows later in the list,
+    /// so a backend may draw the outline together with the surface and pass over that draw.
+    /// </summary>
+    public bool OutlineFollows { get; init; }
+}

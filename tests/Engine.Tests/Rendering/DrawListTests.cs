@@ -79,6 +79,39 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void SolidSurface_SaysItsOutlineFollows_ExactlyWhenTheOutlinesDrawIsInTheList()
+    {
+        MakeCamera(new Vector3(0f, 0f, -10f));
+        var solid = MakeBox("solid", new Vector3(-3f, 0f, 0f), Vector3.One, Outlined("solid"));
+        // Its second sub-mesh shares the one outlined material, as a cut's cross-section does, and has no outline.
+        var sharing = MakeBox("sharing", new Vector3(-1f, 0f, 0f), Vector3.One, Outlined("shared"));
+        var twoParts = Primitives.Cube();
+        twoParts.SetTriangles(1, twoParts.GetTriangles(0));
+        sharing.GetComponent<MeshFilter>()!.Mesh = twoParts;
+        var glass = Outlined("glass");
+        glass.Color = new Color(1f, 1f, 1f, 0.5f);
+        var seeThrough = MakeBox("glass", new Vector3(1f, 0f, 0f), Vector3.One, glass);
+        var unlitMaterial = new Material("unlit", Color.White, ShaderKind.Unlit);
+        unlitMaterial.SetFloat(Material.OutlineSizeName, 0.05f);
+        var unlit = MakeBox("unlit", new Vector3(3f, 0f, 0f), Vector3.One, unlitMaterial);
+
+        Build();
+
+        var draws = list.Meshes.ToArray();
+        var follows = new List<(Mesh, int)>();
+        for (int i = 0; i < draws.Length; i++)
+        {
+            var d = draws[i];
+            bool outlineLater = Array.FindIndex(draws, i + 1, o => o.Pass == DrawPass.Outline && o.Mesh == d.Mesh && o.SubMesh == d.SubMesh) >= 0;
+            Assert.Equal(d.Pass == DrawPass.Opaque && outlineLater, d.OutlineFollows);
+            if (d.OutlineFollows) follows.Add((d.Mesh, d.SubMesh));
+        }
+        Assert.Equal([(solid.DrawMesh!, 0), (sharing.DrawMesh!, 0)], follows);
+        Assert.Contains(draws, d => d.Pass == DrawPass.Outline && d.Mesh == seeThrough.DrawMesh);
+        Assert.DoesNotContain(draws, d => d.Pass == DrawPass.Outline && d.Mesh == unlit.DrawMesh);
+    }
+
+    [Fact]
     public void Passes_ComeSolidThenOutlinesThenSkyThenSeeThroughFarthestFirst()
     {
         MakeCamera(new Vector3(0f, 0f, -10f));
