@@ -14,7 +14,9 @@ namespace Bench;
 /// Options: --frames N (default 600), --size WxH (default 720x1280), --blocks N extra outlined,
 /// shadow-casting blocks on top of the placeholder arena (default 40), --level N (the game scene playing
 /// catalogue level N instead), --msaa on|off|auto (4× MSAA; auto, the default, follows the renderer as the
-/// game does), --matrix (the same run in fresh processes with Mesa's software renderer limited to 4 threads
+/// game does), --outlines one-call|two-calls|alternate (an outlined solid body and its outline in one draw
+/// call, the default, or in two; alternate switches every frame and reports each way beside the other),
+/// --screenshot PATH (the last frame as a PNG, to compare pictures), --matrix (the same run in fresh processes with Mesa's software renderer limited to 4 threads
 /// and with all threads, each with MSAA on, off and at the renderer's default).
 /// </summary>
 public static class DrawBench
@@ -23,6 +25,8 @@ public static class DrawBench
     {
         int frames = 600, blocks = 40, width = 720, height = 1280, level = 0;
         bool? antialias = null;
+        string? screenshot = null;
+        string outlines = "one-call";
         if (args.Contains("--matrix")) return Matrix(args);
         for (int i = 0; i < args.Length; i++)
         {
@@ -34,11 +38,13 @@ public static class DrawBench
                 "--size" => TryParseSize(value, out width, out height),
                 "--level" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out level) && level > 0,
                 "--msaa" => TryParseMsaa(value, out antialias),
+                "--screenshot" => (screenshot = value).Length > 0,
+                "--outlines" => (outlines = value) is "one-call" or "two-calls" or "alternate",
                 _ => false,
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"draw: bad option '{args[i]} {value}'; usage: draw [--frames N] [--size WxH] [--blocks N] [--level N] [--msaa on|off|auto] [--matrix]");
+                Console.Error.WriteLine($"draw: bad option '{args[i]} {value}'; usage: draw [--frames N] [--size WxH] [--blocks N] [--level N] [--msaa on|off|auto] [--screenshot PATH] [--outlines one-call|two-calls|alternate] [--matrix]");
                 return 2;
             }
             i++;
@@ -67,10 +73,20 @@ public static class DrawBench
             sceneName = $"placeholder arena + {blocks} blocks";
         }
 
-        for (int i = 0; i < 120; i++) window.Frame(engine);
+        window.OutlinesWithBody = outlines != "two-calls";
+        // Warmed with the same fixed step as the measured frames, so a run's pictures are reproducible.
+        for (int i = 0; i < 120; i++)
+        {
+            if (outlines == "alternate") window.OutlinesWithBody = i % 2 == 0;
+            engine.Frame(1f / 60f);
+            window.Draw(engine);
+        }
 
         var drawTimes = new List<double>(frames);
         var frameTimes = new List<double>(frames);
+        // Alternating, frame by frame: the drawing times and calls of each way, under the same load.
+        var byWay = new[] { new List<double>(frames), new List<double>(frames) };
+        var callsByWay = new int[2];
         long drawBytes = 0, engineBytes = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
@@ -80,9 +96,14 @@ public static class DrawBench
             engine.Frame(1f / 60f);
             long before = GC.GetAllocatedBytesForCurrentThread();
             engineBytes += before - engineBefore;
+            int way = outlines == "alternate" ? i % 2 : 0;
+            if (outlines == "alternate") window.OutlinesWithBody = way == 0;
             long drawStart = sw.ElapsedTicks;
+            if (i == frames - 1 && screenshot is not null) window.TakeScreenshot(screenshot);
             window.Draw(engine);
             long drawEnd = sw.ElapsedTicks;
+            byWay[way].Add((drawEnd - drawStart) * 1000.0 / Stopwatch.Frequency);
+            callsByWay[way] = window.LastMeshDrawCalls;
             drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             drawTimes.Add((drawEnd - drawStart) * 1000.0 / Stopwatch.Frequency);
             frameTimes.Add(drawEnd * 1000.0 / Stopwatch.Frequency);
@@ -93,6 +114,13 @@ public static class DrawBench
         Console.WriteLine($"draw: {window.Width}x{window.Height}, {sceneName}, {window.LastMeshDrawCalls} mesh draw calls, {window.LastUiCommands} UI elements, {frames} frames");
         Console.WriteLine($"draw: drawing only   median {BenchClock.Median(drawTimes):F2} ms, p99 {BenchClock.Percentile(drawTimes, 0.99):F2} ms");
         Console.WriteLine($"draw: engine + draw  median {BenchClock.Median(frameTimes):F2} ms, p99 {BenchClock.Percentile(frameTimes, 0.99):F2} ms");
+        if (outlines == "alternate")
+        {
+            double one = BenchClock.Median(byWay[0]), two = BenchClock.Median(byWay[1]);
+            Console.WriteLine($"draw: outlines in one call  ({callsByWay[0]} mesh draw calls) drawing median {one:F2} ms, p99 {BenchClock.Percentile(byWay[0], 0.99):F2} ms");
+            Console.WriteLine($"draw: outlines in two calls ({callsByWay[1]} mesh draw calls) drawing median {two:F2} ms, p99 {BenchClock.Percentile(byWay[1], 0.99):F2} ms");
+            Console.WriteLine($"draw: one call / two calls  median {one / two:F3}x");
+        }
         Console.WriteLine($"draw: {drawBytes / (double)frames:F1} managed bytes allocated per drawn frame ({engineBytes / (double)frames:F1} by the engine's frame of this scene)");
         return 0;
     }

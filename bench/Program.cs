@@ -13,6 +13,7 @@ public static class Program
         ["framework"] = FrameworkBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["draw"] = DrawBench.Run,
+        ["drawcalls"] = DrawCallBench.Run,
         ["character-shots"] = CharacterShots.Run,
         ["characters"] = CharacterBench.Run,
         ["ui"] = UIBench.Run,
