@@ -4,14 +4,16 @@ namespace Engine.SoftBodies;
 
 /// <summary>
 /// Finds, once per step, the particle pairs that may touch during the step (different bodies always; the
-/// same body when its self-collisions are on and the two do not overlap at rest), with slabs along one axis
-/// built by counting sort into fixed arrays, and keeps them apart in every substep. The particles' data is
-/// copied in slab order, so a slab's particles lie next to each other in memory while neighbours are searched.
+/// same body when its self-collisions are on and the two do not overlap at rest), with columns of cells on
+/// two axes built by counting sort into fixed arrays, and keeps them apart in every substep. The particles'
+/// data is copied in cell order, so neighbouring cells' particles lie next to each other in memory while
+/// neighbours are searched.
 /// </summary>
 internal sealed class ParticlePairFinder
 {
-    // Enough slabs to cut a heap into thin ones; the counting sort walks them all, so not many more.
-    private const int MaxSlabs = 256;
+    // Enough cells to cut a heap into thin columns; the counting sort walks them all, so not many more.
+    private const int MaxCellsAlong = 256;
+    private const int MaxCells = 4096;
 
     private bool bodiesChanged = true;
     private int particleCount;
@@ -22,7 +24,7 @@ internal sealed class ParticlePairFinder
     private Vector3[] flatVelocities = [];
     private float[] bodyRadius = [];
     private bool[] bodySelfCollides = [];
-    // The bodies a partial search looks for pairs of (all false in a whole search).
+    // The bodies the current search looks for pairs of (all of them in a whole search).
     private bool[] searchBody = [];
     private int[] bucketStart = [];
     private int[] sorted = [];
@@ -54,7 +56,13 @@ internal sealed class ParticlePairFinder
     private int[] selfB = [];
     private float[] selfRestDistance = [];
     private Vector3[] builtPositions = [];
-    private float reuseRoom;
+    // Per body: whether it was searched for one step only (at mid-step positions) rather than kept, and the
+    // most any of its particles may move while its pairs are used; per particle, how far it may move.
+    private bool[] bodyFresh = [];
+    private float[] bodyMargin = [];
+    private float[] flatMargins = [];
+    // Whether another body was within reach of the body's box in the last search (for the searched bodies).
+    private bool[] bodyNear = [];
     private bool listValid;
     private Pair[] pairList = new Pair[256];
     private int pairCount;
@@ -81,12 +89,13 @@ internal sealed class ParticlePairFinder
     public void MarkBodiesChanged() => bodiesChanged = true;
 
     /// <summary>
-    /// Makes the pair list valid for the coming step. The list is kept from earlier steps while no particle
-    /// can have moved, by the end of this step, more than half the extra room it was built with, and no
-    /// body's self-collision switch has changed: resting bodies then cost no search at all. In a slow scene
-    /// each body is held to that budget on its own: a body that overran it is searched again against the
-    /// others as they were when last searched, and the pairs of bodies that kept within it stay as they are,
-    /// so one body sliding in a settled heap does not make the whole heap be searched again.
+    /// Makes the pair list valid for the coming step. Each body is searched in one of two ways. A slow body
+    /// is searched with extra room and then kept: its pairs stay listed, unsearched, for as long as none of
+    /// its particles can have moved, by the end of the step, more than its room; resting bodies then cost no
+    /// search at all. A fast body is searched for this step only, at its particles' mid-step positions, and
+    /// again next step. Only the bodies that overran their room or move fast are searched again, against the
+    /// others as they were when last searched, so one body tumbling through a settled heap does not make the
+    /// whole heap be searched again.
     /// </summary>
     public void Build(List<ParticleSoftBody> bodies, float dt)
     {
@@ -101,119 +110,45 @@ internal sealed class ParticlePairFinder
             Resize(bodies);
             listValid = false;
         }
-        if (listValid)
+        int marked = listValid ? MarkBodiesToSearch(bodies, dt) : -1;
+        if (marked == 0) return;
+        // Past half the bodies a search of only those costs about as much as a whole one.
+        if (marked > 0 && 2 * marked <= bodies.Count)
         {
-            if (reuseRoom == 0f)
-            {
-                if (StillValid(bodies, dt)) return;
-            }
-            else
-            {
-                int overran = FindOverranBodies(bodies, dt);
-                if (overran == 0) return;
-                // Past half the bodies a search of only those costs about as much as a whole one.
-                if (overran > 0 && 2 * overran <= bodies.Count)
-                {
-                    SearchOverranBodies(bodies, dt);
-                    return;
-                }
-            }
+            PartialSearches++;
+            Search(bodies, dt, onlyMarked: true);
+            return;
         }
         FullSearches++;
-        pairCount = 0;
-
-        float maxRadius = 0f, maxSpeed = 0f;
-        for (int b = 0; b < bodies.Count; b++)
-        {
-            maxRadius = MathF.Max(maxRadius, bodies[b].ParticleRadius);
-            maxSpeed = MathF.Max(maxSpeed, CopyBody(bodies[b], b));
-        }
-        // Extra room lets slow scenes keep the list for several steps; fast ones rebuild every step anyway.
-        reuseRoom = 3f * maxSpeed * dt < 0.5f * maxRadius ? 0.5f * maxRadius : 0f;
-        // A list made for this step only is searched at the particles' mid-step positions: seen from there a
-        // pair closes by at most half its relative motion over the step (with room for a change of speed).
-        float sweep = 1.5f;
-        if (reuseRoom == 0f)
-        {
-            sweep = 0.75f;
-            for (int g = 0; g < particleCount; g++) flatPositions[g] += flatVelocities[g] * (0.5f * dt);
-        }
-        var search = Limits(bodies.Count, maxRadius, sweep * dt);
-        Array.Clear(searchBody, 0, bodies.Count);
-        for (int b = 0; b < bodies.Count; b++) FindOwnPairs(bodies[b], b, search);
-        FindPairsBetweenBodies(bodies.Count, search, onlySearched: false);
+        Array.Fill(searchBody, true, 0, bodies.Count);
+        Search(bodies, dt, onlyMarked: false);
         listValid = true;
     }
 
     /// <summary>Whole searches of the pair list since the finder was made (the bench reports them).</summary>
     public int FullSearches { get; private set; }
 
-    /// <summary>Searches of only the bodies that overran their room, since the finder was made.</summary>
+    /// <summary>Searches of only the bodies that overran their room or move fast, since the finder was made.</summary>
     public int PartialSearches { get; private set; }
 
     /// <summary>
-    /// Copies one body's particles into the search's arrays as they are now, with its spread of velocities;
-    /// returns its fastest particle's speed.
+    /// Marks the bodies to search again: every fast one, and every kept one that may have used up its room
+    /// (moved so far, plus what this step may move it). Returns how many, or −1 when a self-collision switch
+    /// changed and the whole list must be searched again.
     /// </summary>
-    private float CopyBody(ParticleSoftBody body, int b)
+    private int MarkBodiesToSearch(List<ParticleSoftBody> bodies, float dt)
     {
-        bodyRadius[b] = body.ParticleRadius;
-        bodySelfCollides[b] = body.SelfCollisions;
-        var v = body.VelocityArray;
-        var x = body.PositionArray;
-        var bodySlowest = new Vector3(float.MaxValue);
-        var bodyFastest = new Vector3(float.MinValue);
-        float maxSpeed = 0f;
-        for (int i = 0, g = bodyStart[b]; i < v.Length; i++, g++)
-        {
-            maxSpeed = MathF.Max(maxSpeed, v[i].LengthSquared());
-            bodySlowest = Vector3.Min(bodySlowest, v[i]);
-            bodyFastest = Vector3.Max(bodyFastest, v[i]);
-            flatPositions[g] = x[i];
-            flatVelocities[g] = v[i];
-            builtPositions[g] = x[i];
-        }
-        bodySpeedSpread[b] = v.Length > 0 ? Vector3.Distance(bodyFastest, bodySlowest) : 0f;
-        bodySlowestVelocity[b] = bodySlowest;
-        bodyFastestVelocity[b] = bodyFastest;
-        return MathF.Sqrt(maxSpeed);
-    }
-
-    /// <summary>The limits of one search, from the velocities every body was last searched with.</summary>
-    private SearchLimits Limits(int bodyCount, float maxRadius, float sweepTime)
-    {
-        var slowest = new Vector3(float.MaxValue);
-        var fastest = new Vector3(float.MinValue);
-        for (int b = 0; b < bodyCount; b++)
-        {
-            if (bodyStart[b] == bodyStart[b + 1]) continue;
-            slowest = Vector3.Min(slowest, bodySlowestVelocity[b]);
-            fastest = Vector3.Max(fastest, bodyFastestVelocity[b]);
-        }
-        // No two particles move apart faster than the spread of all velocities: a heap falling together
-        // needs no more room than one at rest.
-        float relativeSpeedBound = particleCount > 0 ? Vector3.Distance(fastest, slowest) : 0f;
-        float slack = 0.25f * maxRadius;
-        // The widest limit any pair gets below; cells that large put every pair that may meet in
-        // neighbouring cells.
-        float widestLimit = 2f * maxRadius + slack + reuseRoom + sweepTime * relativeSpeedBound;
-        return new SearchLimits(slack, reuseRoom, sweepTime, widestLimit);
-    }
-
-    /// <summary>
-    /// Marks the bodies that may have used up their half of the room (moved so far, plus what this step may
-    /// move them, as the whole list's check counts it for every particle). Returns how many, or −1 when the
-    /// whole list must be searched again: a switch changed, or the scene got too fast for kept lists.
-    /// </summary>
-    private int FindOverranBodies(List<ParticleSoftBody> bodies, float dt)
-    {
-        float maxRadius = 0f, fastest = 0f;
-        int overran = 0;
+        int marked = 0;
         for (int b = 0; b < bodies.Count; b++)
         {
             var body = bodies[b];
             if (body.SelfCollisions != bodySelfCollides[b]) return -1;
-            maxRadius = MathF.Max(maxRadius, body.ParticleRadius);
+            if (bodyFresh[b])
+            {
+                searchBody[b] = true;
+                marked++;
+                continue;
+            }
             var x = body.PositionArray;
             var v = body.VelocityArray;
             float maxMoved = 0f, maxSpeed = 0f;
@@ -222,60 +157,146 @@ internal sealed class ParticlePairFinder
                 maxMoved = MathF.Max(maxMoved, Vector3.DistanceSquared(x[i], builtPositions[g]));
                 maxSpeed = MathF.Max(maxSpeed, v[i].LengthSquared());
             }
-            maxSpeed = MathF.Sqrt(maxSpeed);
-            fastest = MathF.Max(fastest, maxSpeed);
-            float reach = MathF.Sqrt(maxMoved) + 1.5f * maxSpeed * dt;
-            searchBody[b] = 2f * reach > reuseRoom;
-            if (searchBody[b]) overran++;
+            // Positions change within a step by up to speed × dt (plus what the constraints push).
+            float reach = MathF.Sqrt(maxMoved) + 1.5f * MathF.Sqrt(maxSpeed) * dt;
+            searchBody[b] = reach > bodyMargin[b];
+            if (searchBody[b]) marked++;
         }
-        // A body searched now starts with nothing moved; this step's motion must fit its half of the room.
-        if (!(3f * fastest * dt < 0.5f * maxRadius) || 0.5f * maxRadius != reuseRoom) return -1;
-        return overran;
+        return marked;
     }
 
     /// <summary>
-    /// Drops the pairs of the bodies that overran their room and finds them again, those bodies as they are
+    /// Finds the pairs of the marked bodies (all of them in a whole search) again: those bodies as they are
     /// now against the others as they were when last searched. A pair left out was then farther apart than
-    /// contact plus the room, and each of its particles has since moved, and moves this step, less than half
-    /// of it: it cannot touch.
+    /// contact plus both bodies' rooms plus what a fast body's particle may travel this step, and no kept
+    /// particle has since moved, or moves this step, beyond its body's room: it cannot touch.
     /// </summary>
-    private void SearchOverranBodies(List<ParticleSoftBody> bodies, float dt)
+    private void Search(List<ParticleSoftBody> bodies, float dt, bool onlyMarked)
     {
-        PartialSearches++;
-        int kept = 0;
-        for (int k = 0; k < pairCount; k++)
+        if (onlyMarked)
         {
-            ref readonly var pair = ref pairList[k];
-            if (searchBody[pair.BodyA] || searchBody[pair.BodyB]) continue;
-            pairList[kept++] = pair;
+            int kept = 0;
+            for (int k = 0; k < pairCount; k++)
+            {
+                ref readonly var pair = ref pairList[k];
+                if (searchBody[pair.BodyA] || searchBody[pair.BodyB]) continue;
+                pairList[kept++] = pair;
+            }
+            pairCount = kept;
         }
-        pairCount = kept;
+        else pairCount = 0;
         float maxRadius = 0f;
+        for (int b = 0; b < bodies.Count; b++) maxRadius = MathF.Max(maxRadius, bodies[b].ParticleRadius);
+        // A kept body's particles may each move this far before it is searched again.
+        float keptRoom = 0.25f * maxRadius;
         for (int b = 0; b < bodies.Count; b++)
-        {
-            maxRadius = MathF.Max(maxRadius, bodies[b].ParticleRadius);
-            if (searchBody[b]) CopyBody(bodies[b], b);
-        }
-        var search = Limits(bodies.Count, maxRadius, 1.5f * dt);
+            if (searchBody[b]) CopyBody(bodies[b], b, dt, keptRoom);
+        var search = Limits(bodies.Count, maxRadius, dt);
+        // Between bodies first: it tells which bodies have others near.
+        FindPairsBetweenBodies(bodies.Count, search, onlyMarked);
         for (int b = 0; b < bodies.Count; b++)
             if (searchBody[b]) FindOwnPairs(bodies[b], b, search);
-        FindPairsBetweenBodies(bodies.Count, search, onlySearched: true);
     }
 
-    /// <summary>What every pair is measured against in one search: see <see cref="Build"/>.</summary>
-    private readonly record struct SearchLimits(float Slack, float ReuseRoom, float SweepTime, float Widest);
+    /// <summary>
+    /// Copies one body's particles into the search's arrays, with its spread of velocities and its box. A
+    /// body slow enough that this step's motion fits well within <paramref name="keptRoom"/> is kept with
+    /// that room, as it is now; a faster one is placed at its particles' mid-step positions, for this step
+    /// only: seen from there a particle moves at most half its step's motion (with room for a change of speed).
+    /// </summary>
+    private void CopyBody(ParticleSoftBody body, int b, float dt, float keptRoom)
+    {
+        bodyRadius[b] = body.ParticleRadius;
+        bodySelfCollides[b] = body.SelfCollisions;
+        var v = body.VelocityArray;
+        var x = body.PositionArray;
+        var bodySlowest = new Vector3(float.MaxValue);
+        var bodyFastest = new Vector3(float.MinValue);
+        float maxSpeed = 0f;
+        for (int i = 0; i < v.Length; i++)
+        {
+            maxSpeed = MathF.Max(maxSpeed, v[i].LengthSquared());
+            bodySlowest = Vector3.Min(bodySlowest, v[i]);
+            bodyFastest = Vector3.Max(bodyFastest, v[i]);
+        }
+        maxSpeed = MathF.Sqrt(maxSpeed);
+        bool fresh = !(3f * maxSpeed * dt < 2f * keptRoom);
+        bodyFresh[b] = fresh;
+        // Seen from mid-step a particle moves at most half its step's motion, with room for a change of speed;
+        // it may be stopped by what it hits, so its own speed counts, not only its speed relative to others.
+        float freeMotion = 0.75f * dt;
+        bodyMargin[b] = fresh ? freeMotion * maxSpeed : keptRoom;
+        float ahead = fresh ? 0.5f * dt : 0f;
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        for (int i = 0, g = bodyStart[b]; i < v.Length; i++, g++)
+        {
+            var p = x[i] + v[i] * ahead;
+            flatPositions[g] = p;
+            flatVelocities[g] = v[i];
+            flatMargins[g] = fresh ? freeMotion * v[i].Length() : keptRoom;
+            builtPositions[g] = x[i];
+            low = Vector3.Min(low, p);
+            high = Vector3.Max(high, p);
+        }
+        bodyLow[b] = low;
+        bodyHigh[b] = high;
+        bodySpeedSpread[b] = v.Length > 0 ? Vector3.Distance(bodyFastest, bodySlowest) : 0f;
+        bodySlowestVelocity[b] = bodySlowest;
+        bodyFastestVelocity[b] = bodyFastest;
+    }
 
     /// <summary>
-    /// Keeps the pair if it may touch within the step: closer than contact plus the distance their relative
-    /// velocity closes in a step (with room for a change of speed), so the particles of one falling body do
-    /// not count as approaching each other.
+    /// The limits of one search, from the rooms and velocities every body was last searched with: the
+    /// widest limit any pair can get, so cells that large put every pair that may meet in neighbouring cells.
     /// </summary>
-    private bool MayTouch(int a, int b, float reach, in SearchLimits search)
+    private SearchLimits Limits(int bodyCount, float maxRadius, float dt)
+    {
+        var keptSlowest = new Vector3(float.MaxValue);
+        var keptFastest = new Vector3(float.MinValue);
+        float maxMargin = 0f;
+        bool anyKept = false;
+        for (int b = 0; b < bodyCount; b++)
+        {
+            if (bodyStart[b] == bodyStart[b + 1]) continue;
+            maxMargin = MathF.Max(maxMargin, bodyMargin[b]);
+            if (bodyFresh[b]) continue;
+            anyKept = true;
+            keptSlowest = Vector3.Min(keptSlowest, bodySlowestVelocity[b]);
+            keptFastest = Vector3.Max(keptFastest, bodyFastestVelocity[b]);
+        }
+        float slack = 0.25f * maxRadius;
+        float keptMotion = anyKept ? 1.5f * dt * Vector3.Distance(keptFastest, keptSlowest) : 0f;
+        return new SearchLimits(slack, 1.5f * dt, 0.75f * dt, 2f * maxRadius + slack + 2f * maxMargin + keptMotion);
+    }
+
+    /// <summary>What every pair is measured against in one search: see <see cref="Search"/>.</summary>
+    private readonly record struct SearchLimits(float Slack, float KeptSweep, float FreeSweep, float Widest);
+
+    /// <summary>
+    /// Keeps the pair if it may touch within the step: closer than contact plus what each particle may move
+    /// (its body's room if kept, its share of its own step's motion if searched for this step only). Between
+    /// two kept particles the distance their relative velocity closes in a step is added as well, a margin for
+    /// the step that starts now; between kept particles of one body falling together that is next to nothing.
+    /// </summary>
+    private bool MayTouch(int a, int b, int bodyA, int bodyB, float reach, in SearchLimits search)
     {
         float distanceSquared = Vector3.DistanceSquared(flatPositions[a], flatPositions[b]);
         if (distanceSquared > search.Widest * search.Widest) return false;
-        float limit = reach + search.Slack + search.ReuseRoom + search.SweepTime * Vector3.Distance(flatVelocities[a], flatVelocities[b]);
+        float limit = reach + search.Slack + flatMargins[a] + flatMargins[b];
+        if (!bodyFresh[bodyA] && !bodyFresh[bodyB]) limit += search.KeptSweep * Vector3.Distance(flatVelocities[a], flatVelocities[b]);
         return distanceSquared <= limit * limit;
+    }
+
+    /// <summary>
+    /// <see cref="MayTouch"/> for two particles of a fast body that touches nothing else this step: nothing
+    /// but its own shape changes how they move relative to each other, so only their relative velocity
+    /// counts, seen from mid-step.
+    /// </summary>
+    private bool MayTouchInFreeFlight(int a, int b, float reach, in SearchLimits search)
+    {
+        float limit = reach + search.Slack + search.FreeSweep * Vector3.Distance(flatVelocities[a], flatVelocities[b]);
+        return Vector3.DistanceSquared(flatPositions[a], flatPositions[b]) <= limit * limit;
     }
 
     /// <summary>
@@ -304,7 +325,11 @@ internal sealed class ParticlePairFinder
             deviation = MathF.Max(deviation, Vector3.DistanceSquared(flatPositions[first + i], placed));
         }
         float reach = 2f * bodyRadius[b];
-        float nearest = reach + search.Slack + search.ReuseRoom + search.SweepTime * bodySpeedSpread[b];
+        // A fast body that may hit something this step may be stopped there while the rest of it goes on:
+        // its particles' own speeds count. One in free flight only turns and deforms.
+        bool free = bodyFresh[b] && !bodyNear[b] && !body.TouchesColliders;
+        float nearest = reach + search.Slack + (free ? search.FreeSweep * bodySpeedSpread[b]
+            : 2f * bodyMargin[b] + (bodyFresh[b] ? 0f : search.KeptSweep * bodySpeedSpread[b]));
         // A little extra for rounding: reading a few pairs too many costs nothing, missing one would.
         float readTo = (MathF.Min(nearest, search.Widest) + 2f * MathF.Sqrt(deviation)) * 1.001f + 1e-5f;
         if (readTo > selfListedTo[b])
@@ -312,7 +337,8 @@ internal sealed class ParticlePairFinder
             // Deformed beyond what the list holds: every pair of the body, as the list would give them.
             for (int i = 0; i < count; i++)
                 for (int j = i + 1; j < count; j++)
-                    if (Vector3.DistanceSquared(rest[i], rest[j]) >= reach * reach && MayTouch(first + i, first + j, reach, search))
+                    if (Vector3.DistanceSquared(rest[i], rest[j]) >= reach * reach
+                        && (free ? MayTouchInFreeFlight(first + i, first + j, reach, search) : MayTouch(first + i, first + j, b, b, reach, search)))
                         AddPair(b, i, b, j);
             return;
         }
@@ -323,7 +349,7 @@ internal sealed class ParticlePairFinder
         {
             int i = selfA[k], j = selfB[k];
             if (Vector3.DistanceSquared(flatPositions[first + i], flatPositions[first + j]) > nearestSquared) continue;
-            if (MayTouch(first + i, first + j, reach, search)) AddPair(b, i, b, j);
+            if (free ? MayTouchInFreeFlight(first + i, first + j, reach, search) : MayTouch(first + i, first + j, b, b, reach, search)) AddPair(b, i, b, j);
         }
     }
 
@@ -345,20 +371,9 @@ internal sealed class ParticlePairFinder
     /// </summary>
     private void FindPairsBetweenBodies(int bodyCount, in SearchLimits search, bool onlySearched)
     {
+        Array.Clear(bodyNear, 0, bodyCount);
         if (bodyCount < 2) return;
         float widest = search.Widest;
-        for (int b = 0; b < bodyCount; b++)
-        {
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (int g = bodyStart[b]; g < bodyStart[b + 1]; g++)
-            {
-                min = Vector3.Min(min, flatPositions[g]);
-                max = Vector3.Max(max, flatPositions[g]);
-            }
-            bodyLow[b] = min;
-            bodyHigh[b] = max;
-        }
         int members = 0;
         for (int a = 0; a < bodyCount; a++)
         {
@@ -368,9 +383,15 @@ internal sealed class ParticlePairFinder
             {
                 if (b == a || bodyStart[b] == bodyStart[b + 1]) continue;
                 if (onlySearched && !searchBody[a] && !searchBody[b]) continue;
-                // No pair of these two bodies closes faster than the spread of their velocities together.
-                var spread = Vector3.Max(bodyFastestVelocity[a], bodyFastestVelocity[b]) - Vector3.Min(bodySlowestVelocity[a], bodySlowestVelocity[b]);
-                float room = MathF.Min(widest, (bodyRadius[a] + bodyRadius[b] + search.Slack + search.ReuseRoom + search.SweepTime * spread.Length()) * 1.001f + 1e-5f);
+                // The largest limit any pair of the two bodies gets: two kept ones close no faster than the
+                // spread of their velocities together.
+                float motion = 0f;
+                if (!bodyFresh[a] && !bodyFresh[b])
+                {
+                    var spread = Vector3.Max(bodyFastestVelocity[a], bodyFastestVelocity[b]) - Vector3.Min(bodySlowestVelocity[a], bodySlowestVelocity[b]);
+                    motion = search.KeptSweep * spread.Length();
+                }
+                float room = MathF.Min(widest, (bodyRadius[a] + bodyRadius[b] + search.Slack + bodyMargin[a] + bodyMargin[b] + motion) * 1.001f + 1e-5f);
                 var low = bodyLow[b] - new Vector3(room);
                 var high = bodyHigh[b] + new Vector3(room);
                 if (bodyHigh[a].X < low.X || bodyLow[a].X > high.X || bodyHigh[a].Y < low.Y || bodyLow[a].Y > high.Y
@@ -380,6 +401,7 @@ internal sealed class ParticlePairFinder
                 nearHigh[near] = high;
                 near++;
             }
+            bodyNear[a] = near > 0;
             if (near == 0) continue;
             for (int g = bodyStart[a]; g < bodyStart[a + 1]; g++)
             {
@@ -398,10 +420,12 @@ internal sealed class ParticlePairFinder
     }
 
     /// <summary>
-    /// Sorts the members into slabs one widest limit thick along the axis the members spread furthest on
-    /// (a counting sort), then compares each with the rest of its slab and the next one: every pair closer
-    /// than the widest limit is met exactly once. The slabs' data lies in slab order in separate coordinate
-    /// arrays, so the scan reads memory front to back with few branches.
+    /// Sorts the members into cells at least one widest limit across on the two axes the members spread
+    /// furthest on (columns through the third, by a counting sort), then compares each with the rest of its
+    /// cell and the next cell along the second axis, and with the three neighbouring cells of the next slab
+    /// along the first: every pair closer than the widest limit is met exactly once. Cells are ordered slab by
+    /// slab and, within a slab, along the second axis, so each of those two runs of candidates lies next to
+    /// each other in memory, in separate coordinate arrays, and is read front to back with few branches.
     /// </summary>
     private void SweepMembers(int members, in SearchLimits search, bool onlySearched)
     {
@@ -415,29 +439,39 @@ internal sealed class ParticlePairFinder
             high = Vector3.Max(high, p);
         }
         var extent = high - low;
-        int axis = extent.X >= extent.Y ? (extent.X >= extent.Z ? 0 : 2) : (extent.Y >= extent.Z ? 1 : 2);
-        float start = axis == 0 ? low.X : axis == 1 ? low.Y : low.Z;
-        float length = axis == 0 ? extent.X : axis == 1 ? extent.Y : extent.Z;
-        // Slabs may be thicker than the widest limit, never thinner (with a margin over the rounding of the
-        // slab index): thicker only adds candidates, and few slabs keep the counting sort short.
-        int slabCount = Math.Clamp((int)MathF.Min(length / widest, MaxSlabs), 1, MaxSlabs);
-        float inverseThickness = slabCount / MathF.Max(length, widest) * (1f - 1e-4f);
+        int first = extent.X >= extent.Y ? (extent.X >= extent.Z ? 0 : 2) : (extent.Y >= extent.Z ? 1 : 2);
+        int second = first == 0 ? (extent.Y >= extent.Z ? 1 : 2) : first == 1 ? (extent.X >= extent.Z ? 0 : 2) : (extent.X >= extent.Y ? 0 : 1);
+        float firstLength = Component(extent, first), secondLength = Component(extent, second);
+        // Cells may be larger than the widest limit, never smaller (with a margin over the rounding of the
+        // cell index): larger only adds candidates, and few cells keep the counting sort short.
+        int slabCount = Math.Clamp((int)MathF.Min(firstLength / widest, MaxCellsAlong), 1, MaxCellsAlong);
+        int columnCount = Math.Clamp((int)MathF.Min(secondLength / widest, MaxCellsAlong), 1, MaxCellsAlong);
+        while (slabCount * columnCount > MaxCells)
+        {
+            if (slabCount >= columnCount) slabCount = (slabCount + 1) / 2;
+            else columnCount = (columnCount + 1) / 2;
+        }
+        int cellCount = slabCount * columnCount;
+        float slabScale = slabCount / MathF.Max(firstLength, widest) * (1f - 1e-4f);
+        float columnScale = columnCount / MathF.Max(secondLength, widest) * (1f - 1e-4f);
+        float firstStart = Component(low, first), secondStart = Component(low, second);
         float widestSquared = widest * widest;
 
-        Array.Clear(bucketStart, 0, slabCount + 2);
+        Array.Clear(bucketStart, 0, cellCount + 2);
         for (int m = 0; m < members; m++)
         {
             var p = flatPositions[memberParticles[m]];
-            float along = axis == 0 ? p.X : axis == 1 ? p.Y : p.Z;
-            int slab = Math.Clamp((int)((along - start) * inverseThickness), 0, slabCount - 1);
-            bucketOfParticle[m] = slab;
-            bucketStart[slab + 1]++;
+            int slab = Math.Clamp((int)((Component(p, first) - firstStart) * slabScale), 0, slabCount - 1);
+            int column = Math.Clamp((int)((Component(p, second) - secondStart) * columnScale), 0, columnCount - 1);
+            int cell = slab * columnCount + column;
+            bucketOfParticle[m] = cell;
+            bucketStart[cell + 1]++;
         }
-        for (int s = 0; s < slabCount; s++) bucketStart[s + 1] += bucketStart[s];
+        for (int c = 0; c < cellCount; c++) bucketStart[c + 1] += bucketStart[c];
         for (int m = 0; m < members; m++) sorted[bucketStart[bucketOfParticle[m]]++] = memberParticles[m];
-        for (int s = slabCount; s > 0; s--) bucketStart[s] = bucketStart[s - 1];
+        for (int c = cellCount; c > 0; c--) bucketStart[c] = bucketStart[c - 1];
         bucketStart[0] = 0;
-        bucketStart[slabCount + 1] = members;
+        bucketStart[cellCount + 1] = members;
         for (int e = 0; e < members; e++)
         {
             int g = sorted[e];
@@ -448,38 +482,60 @@ internal sealed class ParticlePairFinder
             sortedBody[e] = bodyOfParticle[g];
         }
 
-        int lanes = Vector<float>.Count;
-        var widestSquaredLanes = new Vector<float>(widestSquared);
-        for (int s = 0; s < slabCount; s++)
-        {
-            // The own slab after each member, then the whole next slab, a vector of candidates at a time:
-            // nearly all are too far or of the same body, and are dropped together.
-            int end = bucketStart[Math.Min(s + 2, slabCount)];
-            for (int e = bucketStart[s]; e < bucketStart[s + 1]; e++)
+        for (int slab = 0; slab < slabCount; slab++)
+            for (int column = 0; column < columnCount; column++)
             {
-                int bodyA = sortedBody[e];
-                var x = new Vector<float>(sortedX[e]);
-                var y = new Vector<float>(sortedY[e]);
-                var z = new Vector<float>(sortedZ[e]);
-                var ownBody = new Vector<int>(bodyA);
-                for (int f = e + 1; f < end; f += lanes)
+                int cell = slab * columnCount + column;
+                // The rest of this cell and the next one along the second axis; then, in the next slab, the
+                // cells beside this one, from the column before to the column after.
+                int sameEnd = bucketStart[cell + (column + 1 < columnCount ? 2 : 1)];
+                int nextStart = 0, nextEnd = 0;
+                if (slab + 1 < slabCount)
                 {
-                    var dx = new Vector<float>(sortedX, f) - x;
-                    var dy = new Vector<float>(sortedY, f) - y;
-                    var dz = new Vector<float>(sortedZ, f) - z;
-                    var near = Vector.AndNot(Vector.LessThanOrEqual(dx * dx + dy * dy + dz * dz, widestSquaredLanes), Vector.Equals(new Vector<int>(sortedBody, f), ownBody));
-                    if (near == Vector<int>.Zero) continue;
-                    int last = Math.Min(lanes, end - f);
-                    for (int lane = 0; lane < last; lane++)
-                    {
-                        if (near[lane] == 0) continue;
-                        int g = sorted[e], other = sorted[f + lane];
-                        int bodyB = sortedBody[f + lane];
-                        // Two bodies both kept: their pairs are still in the list.
-                        if (onlySearched && !searchBody[bodyA] && !searchBody[bodyB]) continue;
-                        if (MayTouch(g, other, bodyRadius[bodyA] + bodyRadius[bodyB], search)) AddPair(bodyA, localIndex[g], bodyB, localIndex[other]);
-                    }
+                    int nextCell = cell + columnCount;
+                    nextStart = bucketStart[column > 0 ? nextCell - 1 : nextCell];
+                    nextEnd = bucketStart[nextCell + (column + 1 < columnCount ? 2 : 1)];
                 }
+                for (int e = bucketStart[cell]; e < bucketStart[cell + 1]; e++)
+                {
+                    CompareRun(e, e + 1, sameEnd, widestSquared, search, onlySearched);
+                    if (nextStart < nextEnd) CompareRun(e, nextStart, nextEnd, widestSquared, search, onlySearched);
+                }
+            }
+    }
+
+    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    /// <summary>
+    /// Compares member <paramref name="e"/> with the sorted members from <paramref name="from"/> up to
+    /// <paramref name="to"/>, a vector of candidates at a time: nearly all are too far or of the same body,
+    /// and are dropped together.
+    /// </summary>
+    private void CompareRun(int e, int from, int to, float widestSquared, in SearchLimits search, bool onlySearched)
+    {
+        int lanes = Vector<float>.Count;
+        int bodyA = sortedBody[e];
+        var x = new Vector<float>(sortedX[e]);
+        var y = new Vector<float>(sortedY[e]);
+        var z = new Vector<float>(sortedZ[e]);
+        var ownBody = new Vector<int>(bodyA);
+        var widestSquaredLanes = new Vector<float>(widestSquared);
+        for (int f = from; f < to; f += lanes)
+        {
+            var dx = new Vector<float>(sortedX, f) - x;
+            var dy = new Vector<float>(sortedY, f) - y;
+            var dz = new Vector<float>(sortedZ, f) - z;
+            var near = Vector.AndNot(Vector.LessThanOrEqual(dx * dx + dy * dy + dz * dz, widestSquaredLanes), Vector.Equals(new Vector<int>(sortedBody, f), ownBody));
+            if (near == Vector<int>.Zero) continue;
+            int last = Math.Min(lanes, to - f);
+            for (int lane = 0; lane < last; lane++)
+            {
+                if (near[lane] == 0) continue;
+                int g = sorted[e], other = sorted[f + lane];
+                int bodyB = sortedBody[f + lane];
+                // Two bodies both kept: their pairs are still in the list.
+                if (onlySearched && !searchBody[bodyA] && !searchBody[bodyB]) continue;
+                if (MayTouch(g, other, bodyA, bodyB, bodyRadius[bodyA] + bodyRadius[bodyB], search)) AddPair(bodyA, localIndex[g], bodyB, localIndex[other]);
             }
         }
     }
@@ -536,31 +592,6 @@ internal sealed class ParticlePairFinder
         foreach (var body in bodies) body.ApplyPairCorrections();
     }
 
-    /// <summary>
-    /// A pair missing from the list was farther apart than contact plus the extra room when the list was built;
-    /// it cannot touch before one of its particles has moved half that room.
-    /// </summary>
-    private bool StillValid(List<ParticleSoftBody> bodies, float dt)
-    {
-        float maxMoved = 0f, maxSpeed = 0f;
-        int g = 0;
-        for (int b = 0; b < bodies.Count; b++)
-        {
-            var body = bodies[b];
-            if (body.SelfCollisions != bodySelfCollides[b]) return false;
-            var x = body.PositionArray;
-            var v = body.VelocityArray;
-            for (int i = 0; i < x.Length; i++, g++)
-            {
-                maxMoved = MathF.Max(maxMoved, Vector3.DistanceSquared(x[i], builtPositions[g]));
-                maxSpeed = MathF.Max(maxSpeed, v[i].LengthSquared());
-            }
-        }
-        // Positions change within a step by up to speed × dt (plus what the constraints push).
-        float reach = MathF.Sqrt(maxMoved) + 1.5f * MathF.Sqrt(maxSpeed) * dt;
-        return 2f * reach <= reuseRoom;
-    }
-
     private void AddPair(int bodyA, int a, int bodyB, int b)
     {
         if (pairCount == pairList.Length) Array.Resize(ref pairList, pairList.Length * 2);
@@ -596,6 +627,10 @@ internal sealed class ParticlePairFinder
         searchBody = new bool[bodies.Count];
         bodyStart = new int[bodies.Count + 1];
         bodySpeedSpread = new float[bodies.Count];
+        bodyFresh = new bool[bodies.Count];
+        bodyMargin = new float[bodies.Count];
+        flatMargins = new float[particleCount];
+        bodyNear = new bool[bodies.Count];
         bodySlowestVelocity = new Vector3[bodies.Count];
         bodyFastestVelocity = new Vector3[bodies.Count];
         bodyLow = new Vector3[bodies.Count];
@@ -610,7 +645,7 @@ internal sealed class ParticlePairFinder
         nearBodies = new int[bodies.Count];
         // Room for a heap's contacts up front, so the list rarely grows mid-game.
         if (pairList.Length < particleCount * 32) pairList = new Pair[particleCount * 32];
-        bucketStart = new int[MaxSlabs + 2];
+        bucketStart = new int[MaxCells + 2];
         int g = 0;
         for (int b = 0; b < bodies.Count; b++)
         {

@@ -240,6 +240,9 @@ public sealed class ParticleSoftBody
     internal float[] InverseMassArray => inverseMasses;
     internal Vector3[] VelocityArray => velocities;
 
+    /// <summary>Whether any particle may reach a collider this step (from the last contact gathering).</summary>
+    internal bool TouchesColliders { get; private set; }
+
     /// <summary>
     /// Asks the world, once per step, for the colliders near each particle (one batched query for the whole
     /// body), looking ahead by the distance it may travel this step; substeps then keep particles on the
@@ -247,6 +250,7 @@ public sealed class ParticleSoftBody
     /// </summary>
     internal void GatherContacts(ISoftBodyCollisionWorld? world, float dt)
     {
+        TouchesColliders = false;
         if (world == null)
         {
             Array.Clear(contactCounts);
@@ -254,6 +258,7 @@ public sealed class ParticleSoftBody
         }
         for (int i = 0; i < positions.Length; i++) reaches[i] = ParticleRadius * 1.5f + velocities[i].Length() * dt;
         world.QuerySpheres(positions, reaches, Layer, contacts, contactCounts, MaxContactsPerParticle);
+        for (int i = 0; i < contactCounts.Length && !TouchesColliders; i++) TouchesColliders = contactCounts[i] > 0;
         if (restingDepthsPending)
         {
             restingDepthsPending = false;

@@ -4,8 +4,9 @@ using Engine.SoftBodies;
 namespace Engine.Tests.SoftBody;
 
 /// <summary>
-/// The particle pair list kept across steps: a body drifting slowly through a row of bodies at rest is
-/// searched again on its own, and no pair that touches is ever missing from the step's list.
+/// The particle pair list kept across steps: a body drifting or thrown through a row of bodies at rest is
+/// searched again on its own, a heap dropped on a floor mixes fast bodies searched every step with landed
+/// ones kept, and no pair that touches is ever missing from the step's list.
 /// </summary>
 public class ParticlePairListTests
 {
@@ -14,6 +15,7 @@ public class ParticlePairListTests
     [Theory]
     [InlineData(0.3f)]
     [InlineData(1.5f)]
+    [InlineData(6f)]
     public void DriftingBody_EveryTouchingPairIsListed_WhileTheRestOfTheListIsKept(float speed)
     {
         var blueprint = SoftBodySurfaceBlueprintTests.Generated(TestMeshes.Box(new Vector3(-0.5f, 0, -0.3f), new Vector3(0.5f, 0.6f, 0.3f), 9));
@@ -29,8 +31,38 @@ public class ParticlePairListTests
         }
         solver.Bodies[0].AddVelocity(new Vector3(speed, 0, 0));
 
+        int touchingSteps = StepAndCheckEveryStep(solver, 300);
+        Assert.True(touchingSteps > 20, $"the bodies touched on only {touchingSteps} steps");
+        Assert.True(solver.PairSearches.Partial > 0, "no step searched only the bodies that moved");
+    }
+
+    [Fact]
+    public void HeapDroppedOnAFloor_EveryTouchingPairIsListed_WhileFallingLandingAndResting()
+    {
+        var blueprint = SoftBodySurfaceBlueprintTests.Generated(TestMeshes.Box(new Vector3(-0.4f, 0, -0.25f), new Vector3(0.4f, 0.5f, 0.25f), 9));
+        var solver = new SoftBodySolver { Collisions = new PlanesAndBoxes().Floor() };
+        for (int i = 0; i < 12; i++)
+        {
+            // Rows of four, every other one higher up: they fall at different speeds onto the ones below.
+            var position = new Vector3((i % 4) * 0.7f, 0.05f + (i % 2) * 0.8f + (i / 4) * 0.4f, (i / 4) * 0.6f);
+            solver.Add(new ParticleSoftBody(blueprint, position, Quaternion.CreateFromYawPitchRoll(i * 0.7f, 0.2f * (i % 3), 0), Vector3.One)
+            {
+                DeformationResistance = 0.3f,
+                SelfCollisions = true,
+                CollisionMaterial = new SoftBodyCollisionMaterial { Friction = 0.5f },
+            });
+        }
+
+        int touchingSteps = StepAndCheckEveryStep(solver, 150);
+        Assert.True(touchingSteps > 100, $"the bodies touched on only {touchingSteps} steps");
+        Assert.True(solver.PairSearches.Partial > 0, "no step searched only the fast bodies");
+    }
+
+    /// <summary>Steps the solver, checking the list against every pair of particles after each step; returns on how many steps bodies touched.</summary>
+    private static int StepAndCheckEveryStep(SoftBodySolver solver, int steps)
+    {
         int touchingSteps = 0;
-        for (int step = 0; step < 300; step++)
+        for (int step = 0; step < steps; step++)
         {
             solver.Step(Step);
             bool touched = false;
@@ -39,8 +71,7 @@ public class ParticlePairListTests
                     touched |= AssertTouchingPairsListed(solver, a, b, step);
             if (touched) touchingSteps++;
         }
-        Assert.True(touchingSteps > 20, $"the bodies touched on only {touchingSteps} steps");
-        Assert.True(solver.PairSearches.Partial > 0, "no step searched only the bodies that moved");
+        return touchingSteps;
     }
 
     /// <summary>Fails on a touching pair the list left out; returns whether two bodies came to contact.</summary>
