@@ -61,8 +61,13 @@ internal sealed class ParticlePairFinder
     private bool[] bodyFresh = [];
     private float[] bodyMargin = [];
     private float[] flatMargins = [];
-    // Whether another body was within reach of the body's box in the last search (for the searched bodies).
-    private bool[] bodyNear = [];
+    // Per particle of a searched body, whether it may hit something this step (a collider, or another
+    // body's box); per body, whether any of its particles may.
+    private bool[] exposed = [];
+    private bool[] bodyExposed = [];
+    // Each particle's summed pair corrections in a pass, and how many pairs added to it.
+    private Vector3[] pairCorrections = [];
+    private int[] pairCorrectionCounts = [];
     private bool listValid;
     private Pair[] pairList = new Pair[256];
     private int pairCount;
@@ -227,6 +232,8 @@ internal sealed class ParticlePairFinder
         float freeMotion = 0.75f * dt;
         bodyMargin[b] = fresh ? freeMotion * maxSpeed : keptRoom;
         float ahead = fresh ? 0.5f * dt : 0f;
+        var contactCounts = body.ContactCountArray;
+        bool touches = false;
         var low = new Vector3(float.MaxValue);
         var high = new Vector3(float.MinValue);
         for (int i = 0, g = bodyStart[b]; i < v.Length; i++, g++)
@@ -235,12 +242,15 @@ internal sealed class ParticlePairFinder
             flatPositions[g] = p;
             flatVelocities[g] = v[i];
             flatMargins[g] = fresh ? freeMotion * v[i].Length() : keptRoom;
+            exposed[g] = contactCounts[i] > 0;
+            touches |= exposed[g];
             builtPositions[g] = x[i];
             low = Vector3.Min(low, p);
             high = Vector3.Max(high, p);
         }
         bodyLow[b] = low;
         bodyHigh[b] = high;
+        bodyExposed[b] = touches;
         bodySpeedSpread[b] = v.Length > 0 ? Vector3.Distance(bodyFastest, bodySlowest) : 0f;
         bodySlowestVelocity[b] = bodySlowest;
         bodyFastestVelocity[b] = bodyFastest;
@@ -289,13 +299,17 @@ internal sealed class ParticlePairFinder
     }
 
     /// <summary>
-    /// <see cref="MayTouch"/> for two particles of a fast body that touches nothing else this step: nothing
-    /// but its own shape changes how they move relative to each other, so only their relative velocity
-    /// counts, seen from mid-step.
+    /// <see cref="MayTouch"/> for two particles of one body. In a fast body, a particle that may hit something
+    /// this step (a collider, or another body's box) may be stopped there while the other goes on, so both
+    /// their own speeds count; between two that hit nothing only their shape changes how they move relative
+    /// to each other, so their relative velocity counts, seen from mid-step.
     /// </summary>
-    private bool MayTouchInFreeFlight(int a, int b, float reach, in SearchLimits search)
+    private bool MayTouchWithin(int a, int b, int body, float reach, in SearchLimits search)
     {
-        float limit = reach + search.Slack + search.FreeSweep * Vector3.Distance(flatVelocities[a], flatVelocities[b]);
+        if (!bodyFresh[body]) return MayTouch(a, b, body, body, reach, search);
+        float motion = exposed[a] || exposed[b] ? flatMargins[a] + flatMargins[b]
+            : search.FreeSweep * Vector3.Distance(flatVelocities[a], flatVelocities[b]);
+        float limit = reach + search.Slack + motion;
         return Vector3.DistanceSquared(flatPositions[a], flatPositions[b]) <= limit * limit;
     }
 
@@ -325,11 +339,9 @@ internal sealed class ParticlePairFinder
             deviation = MathF.Max(deviation, Vector3.DistanceSquared(flatPositions[first + i], placed));
         }
         float reach = 2f * bodyRadius[b];
-        // A fast body that may hit something this step may be stopped there while the rest of it goes on:
-        // its particles' own speeds count. One in free flight only turns and deforms.
-        bool free = bodyFresh[b] && !bodyNear[b] && !body.TouchesColliders;
-        float nearest = reach + search.Slack + (free ? search.FreeSweep * bodySpeedSpread[b]
-            : 2f * bodyMargin[b] + (bodyFresh[b] ? 0f : search.KeptSweep * bodySpeedSpread[b]));
+        float nearest = reach + search.Slack + (bodyFresh[b]
+            ? MathF.Max(search.FreeSweep * bodySpeedSpread[b], bodyExposed[b] ? 2f * bodyMargin[b] : 0f)
+            : 2f * bodyMargin[b] + search.KeptSweep * bodySpeedSpread[b]);
         // A little extra for rounding: reading a few pairs too many costs nothing, missing one would.
         float readTo = (MathF.Min(nearest, search.Widest) + 2f * MathF.Sqrt(deviation)) * 1.001f + 1e-5f;
         if (readTo > selfListedTo[b])
@@ -338,7 +350,7 @@ internal sealed class ParticlePairFinder
             for (int i = 0; i < count; i++)
                 for (int j = i + 1; j < count; j++)
                     if (Vector3.DistanceSquared(rest[i], rest[j]) >= reach * reach
-                        && (free ? MayTouchInFreeFlight(first + i, first + j, reach, search) : MayTouch(first + i, first + j, b, b, reach, search)))
+                        && MayTouchWithin(first + i, first + j, b, reach, search))
                         AddPair(b, i, b, j);
             return;
         }
@@ -349,7 +361,7 @@ internal sealed class ParticlePairFinder
         {
             int i = selfA[k], j = selfB[k];
             if (Vector3.DistanceSquared(flatPositions[first + i], flatPositions[first + j]) > nearestSquared) continue;
-            if (free ? MayTouchInFreeFlight(first + i, first + j, reach, search) : MayTouch(first + i, first + j, b, b, reach, search)) AddPair(b, i, b, j);
+            if (MayTouchWithin(first + i, first + j, b, reach, search)) AddPair(b, i, b, j);
         }
     }
 
@@ -371,7 +383,6 @@ internal sealed class ParticlePairFinder
     /// </summary>
     private void FindPairsBetweenBodies(int bodyCount, in SearchLimits search, bool onlySearched)
     {
-        Array.Clear(bodyNear, 0, bodyCount);
         if (bodyCount < 2) return;
         float widest = search.Widest;
         int members = 0;
@@ -401,7 +412,6 @@ internal sealed class ParticlePairFinder
                 nearHigh[near] = high;
                 near++;
             }
-            bodyNear[a] = near > 0;
             if (near == 0) continue;
             for (int g = bodyStart[a]; g < bodyStart[a + 1]; g++)
             {
@@ -411,6 +421,8 @@ internal sealed class ParticlePairFinder
                     if (p.X < nearLow[k].X || p.X > nearHigh[k].X || p.Y < nearLow[k].Y || p.Y > nearHigh[k].Y
                         || p.Z < nearLow[k].Z || p.Z > nearHigh[k].Z) continue;
                     memberParticles[members++] = g;
+                    exposed[g] = true;
+                    bodyExposed[a] = true;
                     break;
                 }
             }
@@ -549,10 +561,11 @@ internal sealed class ParticlePairFinder
     public void Solve(List<ParticleSoftBody> bodies)
     {
         if (pairCount == 0) return;
+        Array.Clear(pairCorrections, 0, particleCount);
+        Array.Clear(pairCorrectionCounts, 0, particleCount);
         for (int b = 0; b < bodies.Count; b++)
         {
             var body = bodies[b];
-            body.BeginPairCorrections();
             bodyPositions[b] = body.PositionArray;
             bodyPreviousPositions[b] = body.PreviousPositionArray;
             bodyInverseMasses[b] = body.InverseMassArray;
@@ -586,10 +599,17 @@ internal sealed class ParticlePairFinder
                 if (length > 1e-12f) correction += length <= grip ? tangential : tangential * (grip / length);
             }
             // The correction moves b relative to a; each side takes its share by inverse mass.
-            bodies[pair.BodyA].AddPairCorrection(pair.A, -correction * (wa / w));
-            bodies[pair.BodyB].AddPairCorrection(pair.B, correction * (wb / w));
+            int ga = bodyStart[pair.BodyA] + pair.A, gb = bodyStart[pair.BodyB] + pair.B;
+            pairCorrections[ga] += -correction * (wa / w);
+            pairCorrectionCounts[ga]++;
+            pairCorrections[gb] += correction * (wb / w);
+            pairCorrectionCounts[gb]++;
         }
-        foreach (var body in bodies) body.ApplyPairCorrections();
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            int first = bodyStart[b], count = bodyStart[b + 1] - first;
+            bodies[b].ApplyPairCorrections(pairCorrections.AsSpan(first, count), pairCorrectionCounts.AsSpan(first, count));
+        }
     }
 
     private void AddPair(int bodyA, int a, int bodyB, int b)
@@ -630,7 +650,10 @@ internal sealed class ParticlePairFinder
         bodyFresh = new bool[bodies.Count];
         bodyMargin = new float[bodies.Count];
         flatMargins = new float[particleCount];
-        bodyNear = new bool[bodies.Count];
+        exposed = new bool[particleCount];
+        bodyExposed = new bool[bodies.Count];
+        pairCorrections = new Vector3[particleCount];
+        pairCorrectionCounts = new int[particleCount];
         bodySlowestVelocity = new Vector3[bodies.Count];
         bodyFastestVelocity = new Vector3[bodies.Count];
         bodyLow = new Vector3[bodies.Count];

@@ -19,8 +19,6 @@ public sealed class ParticleSoftBody
     private readonly Vector3[] restShape;
     private readonly Vector3[] corrections;
     private readonly float[] inverseClusterCounts;
-    private readonly int[] pairCorrectionCounts;
-    private bool hasPairCorrections;
 
     private readonly int[] clusterStart;
     private readonly int[] clusterMembers;
@@ -66,7 +64,6 @@ public sealed class ParticleSoftBody
         restShape = new Vector3[count];
         corrections = new Vector3[count];
         inverseClusterCounts = new float[count];
-        pairCorrectionCounts = new int[count];
         particleRotations = new Quaternion[count];
         contacts = new SoftBodyContact[count * MaxContactsPerParticle];
         contactCounts = new int[count];
@@ -239,9 +236,8 @@ public sealed class ParticleSoftBody
     internal Vector3[] RestShapeArray => restShape;
     internal float[] InverseMassArray => inverseMasses;
     internal Vector3[] VelocityArray => velocities;
-
-    /// <summary>Whether any particle may reach a collider this step (from the last contact gathering).</summary>
-    internal bool TouchesColliders { get; private set; }
+    /// <summary>Per particle, how many colliders it may touch this step (from the last contact gathering).</summary>
+    internal int[] ContactCountArray => contactCounts;
 
     /// <summary>
     /// Asks the world, once per step, for the colliders near each particle (one batched query for the whole
@@ -250,7 +246,6 @@ public sealed class ParticleSoftBody
     /// </summary>
     internal void GatherContacts(ISoftBodyCollisionWorld? world, float dt)
     {
-        TouchesColliders = false;
         if (world == null)
         {
             Array.Clear(contactCounts);
@@ -258,7 +253,6 @@ public sealed class ParticleSoftBody
         }
         for (int i = 0; i < positions.Length; i++) reaches[i] = ParticleRadius * 1.5f + velocities[i].Length() * dt;
         world.QuerySpheres(positions, reaches, Layer, contacts, contactCounts, MaxContactsPerParticle);
-        for (int i = 0; i < contactCounts.Length && !TouchesColliders; i++) TouchesColliders = contactCounts[i] > 0;
         if (restingDepthsPending)
         {
             restingDepthsPending = false;
@@ -280,26 +274,11 @@ public sealed class ParticleSoftBody
         return deepest;
     }
 
-    /// <summary>Pair corrections share the shape-matching scratch array, cleared on first use per pass.</summary>
-    internal void BeginPairCorrections() => hasPairCorrections = false;
-
-    internal void AddPairCorrection(int particle, Vector3 correction)
+    /// <summary>Moves each particle by the mean of the pair corrections summed for it (none: it stays).</summary>
+    internal void ApplyPairCorrections(ReadOnlySpan<Vector3> sums, ReadOnlySpan<int> counts)
     {
-        if (!hasPairCorrections)
-        {
-            Array.Clear(corrections);
-            Array.Clear(pairCorrectionCounts);
-            hasPairCorrections = true;
-        }
-        corrections[particle] += correction;
-        pairCorrectionCounts[particle]++;
-    }
-
-    internal void ApplyPairCorrections()
-    {
-        if (!hasPairCorrections) return;
         for (int i = 0; i < positions.Length; i++)
-            if (pairCorrectionCounts[i] > 0) positions[i] += corrections[i] / pairCorrectionCounts[i];
+            if (counts[i] > 0) positions[i] += sums[i] / counts[i];
     }
 
     internal void Predict(float h, Vector3 gravity, float damping)
