@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Engine.SoftBodies;
 
@@ -227,9 +228,10 @@ internal sealed class ParticlePairFinder
         maxSpeed = MathF.Sqrt(maxSpeed);
         bool fresh = !(3f * maxSpeed * dt < 2f * keptRoom);
         bodyFresh[b] = fresh;
-        // Seen from mid-step a particle moves at most half its step's motion, with room for a change of speed;
-        // it may be stopped by what it hits, so its own speed counts, not only its speed relative to others.
-        float freeMotion = 0.75f * dt;
+        // A particle ends the step somewhere between where it is and where its velocity takes it, stopped short
+        // by what it hits: seen from mid-step that is within half its step's motion (the slack holds gravity's
+        // share and pushes). Since it may be stopped, its own speed counts, not only its speed relative to others.
+        float freeMotion = 0.5f * dt;
         bodyMargin[b] = fresh ? freeMotion * maxSpeed : keptRoom;
         float ahead = fresh ? 0.5f * dt : 0f;
         var contactCounts = body.ContactCountArray;
@@ -394,6 +396,10 @@ internal sealed class ParticlePairFinder
             {
                 if (b == a || bodyStart[b] == bodyStart[b + 1]) continue;
                 if (onlySearched && !searchBody[a] && !searchBody[b]) continue;
+                // Most bodies of a heap are far from each other: no room exceeds the widest limit.
+                if (bodyHigh[a].X < bodyLow[b].X - widest || bodyLow[a].X > bodyHigh[b].X + widest
+                    || bodyHigh[a].Y < bodyLow[b].Y - widest || bodyLow[a].Y > bodyHigh[b].Y + widest
+                    || bodyHigh[a].Z < bodyLow[b].Z - widest || bodyLow[a].Z > bodyHigh[b].Z + widest) continue;
                 // The largest limit any pair of the two bodies gets: two kept ones close no faster than the
                 // spread of their velocities together.
                 float motion = 0f;
@@ -539,10 +545,12 @@ internal sealed class ParticlePairFinder
             var dz = new Vector<float>(sortedZ, f) - z;
             var near = Vector.AndNot(Vector.LessThanOrEqual(dx * dx + dy * dy + dz * dz, widestSquaredLanes), Vector.Equals(new Vector<int>(sortedBody, f), ownBody));
             if (near == Vector<int>.Zero) continue;
-            int last = Math.Min(lanes, to - f);
-            for (int lane = 0; lane < last; lane++)
+            // Only the lanes that passed, lowest first, and none past the end of the run.
+            uint hits = LaneMask(near) & (uint.MaxValue >> (32 - Math.Min(lanes, to - f)));
+            while (hits != 0)
             {
-                if (near[lane] == 0) continue;
+                int lane = BitOperations.TrailingZeroCount(hits);
+                hits &= hits - 1;
                 int g = sorted[e], other = sorted[f + lane];
                 int bodyB = sortedBody[f + lane];
                 // Two bodies both kept: their pairs are still in the list.
@@ -550,6 +558,19 @@ internal sealed class ParticlePairFinder
                 if (MayTouch(g, other, bodyA, bodyB, bodyRadius[bodyA] + bodyRadius[bodyB], search)) AddPair(bodyA, localIndex[g], bodyB, localIndex[other]);
             }
         }
+    }
+
+    /// <summary>One bit per lane that is set (all bits on), lane 0 lowest.</summary>
+    private static uint LaneMask(Vector<int> lanes)
+    {
+        // The lane count is fixed for the process, so only one branch is compiled.
+        if (Vector<int>.Count == 8) return lanes.AsVector256().ExtractMostSignificantBits();
+        if (Vector<int>.Count == 16) return (uint)lanes.AsVector512().ExtractMostSignificantBits();
+        if (Vector<int>.Count == 4) return lanes.AsVector128().ExtractMostSignificantBits();
+        uint mask = 0;
+        for (int lane = 0; lane < Vector<int>.Count; lane++)
+            if (lanes[lane] != 0) mask |= 1u << lane;
+        return mask;
     }
 
     /// <summary>
