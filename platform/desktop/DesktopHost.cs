@@ -74,7 +74,13 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void Open(DesktopOptions options, bool antialias)
     {
+        // A display under heavy load now and then refuses a window it gives a moment later: try once more
+        // before giving up on the player's start.
+        // (Nothing to close in between: a window that failed to open left no context behind.)
+        if (TryOpen(options, antialias)) return;
+        Thread.Sleep(200);
         if (!TryOpen(options, antialias)) throw new InvalidOperationException("desktop: the window could not be opened");
+        Log.Warning("desktop: the window opened at the second try");
     }
 
     private bool TryOpen(DesktopOptions options, bool antialias)
