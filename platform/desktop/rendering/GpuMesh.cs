@@ -65,7 +65,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         shapeVersion = source.ShapeVersion;
         // A mesh that has changed since its first upload is likely to change again (soft bodies, posed skins).
-        if (!Rebuild(source, dynamic: uploads > 0)) return false;
+        if (!Rebuild(source, dynamic: uploads > 0, keepWelds: false)) return false;
         uploads++;
         return true;
     }
@@ -83,7 +83,8 @@ internal sealed unsafe class GpuMesh : IDisposable
             if (!MeshStreams.HullFits(streams.BodyVertexCount)) return false;
             hullWanted = true;
             // Adding the hull is no change of the mesh's own: its buffers stay as static as they were.
-            return Rebuild(source, dynamic: uploads > 1) && streams.HasHull;
+            // Nor of its shape: the vertices that share a position are grouped as they were.
+            return Rebuild(source, dynamic: uploads > 1, keepWelds: true) && streams.HasHull;
         }
         if (streams.HullStale)
         {
@@ -113,7 +114,8 @@ internal sealed unsafe class GpuMesh : IDisposable
             Rlgl.UpdateVertexBuffer(mesh.VboId[Raylib_cs.Mesh.VboIdIndexTangents], t, streams.BodyVertexCount * 16, 0);
     }
 
-    private bool Rebuild(EngineMesh source, bool dynamic)
+    /// <param name="keepWelds">Keep the groups of vertices that share a position (the shape is unchanged) even if the layout changes.</param>
+    private bool Rebuild(EngineMesh source, bool dynamic, bool keepWelds)
     {
         if (!MeshStreams.IsDrawable(source, out int indexCount))
         {
@@ -123,7 +125,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         bool withHull = hullWanted && MeshStreams.HullFits(source.VertexCount);
         bool sameLayout = IsUploaded && streams.SameLayout(source.VertexCount, indexCount, source.SubMeshCount, withHull);
-        streams.Fill(source, indexCount, withHull, keepWelds: sameLayout);
+        streams.Fill(source, indexCount, withHull, keepWelds: keepWelds || sameLayout);
         // Binding an index buffer while some vertex array is bound would attach it to that array.
         BindingChanges++;
         Rlgl.DisableVertexArray();
