@@ -12,7 +12,7 @@ namespace Bench;
 /// The CPU cost of one mesh draw call in a real window (run under xvfb-run -a without a display): the same
 /// small cubes through our mesh pass, through raylib's DrawMesh with the same shader, and through bare rlgl
 /// calls, interleaved frame by frame; then the same cubes as scene objects drawn by the scene renderer,
-/// beside frames without them. Options: --cubes N (default 1000), --frames N per way (default 300),
+/// beside frames without them; and the cost of sending a posed mesh's new pose to the GPU. Options: --cubes N (default 1000), --frames N per way (default 300),
 /// --msaa on|off (default off). Mesa's software renderer takes LP_NUM_THREADS from the environment.
 /// </summary>
 public static class DrawCallBench
@@ -48,6 +48,7 @@ public static class DrawCallBench
         Application.VSyncCount = 0;
         using var window = new DesktopHost(new DesktopOptions { WindowSize = (720, 1280), Audio = false, Antialias = antialias });
         var figures = DrawCallProbe.Measure(cubes, frames);
+        var poses = DrawCallProbe.MeasurePoseUploads(200, 1500, frames);
         using var engine = new EngineHost(persistSettings: false);
         Application.TargetFrameRate = -1;
         var (sceneMs, emptyMs, sceneCalls) = Scene(engine, window, cubes, frames);
@@ -66,6 +67,7 @@ public static class DrawCallBench
         }
         Console.WriteLine($"drawcalls: scene renderer   drawing median {sceneMs:F2} ms with the cubes ({sceneCalls} mesh draw calls), {emptyMs:F2} ms without: " +
             $"{(sceneMs - emptyMs) * 1e3 / cubes:F2} µs per cube");
+        Console.WriteLine($"drawcalls: new pose of a {poses.Vertices}-vertex mesh to the GPU (200 a frame) median {poses.Median:F2} µs, p99 {poses.P99:F2} µs");
         return 0;
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
 using Material = Engine.Rendering.Material;
+using Mesh = Engine.Rendering.Mesh;
 
 namespace Engine.Desktop.Rendering;
 
@@ -106,6 +107,40 @@ public static unsafe class DrawCallProbe
                 (Percentile(perCall[w], 0.99) - emptySpan) * perCube, frameMedian, (frameMedian - empty) * 1e3 * perCube);
         }
         return figures;
+    }
+
+    /// <summary>
+    /// Times bringing posed meshes to the GPU, as a crowd of animated characters does every frame:
+    /// <paramref name="count"/> faceted spheres of <paramref name="vertexCount"/>-odd vertices take a new
+    /// pose (positions and normals, the layout kept) each frame, and their GPU copies are synced and the
+    /// pipeline finished. Returns the median and 99th percentile of the microseconds per mesh and the
+    /// vertices per mesh. Needs an open window.
+    /// </summary>
+    public static (double Median, double P99, int Vertices) MeasurePoseUploads(int count, int vertexCount, int frames)
+    {
+        using var meshes = new GpuMeshCache();
+        int bands = Math.Max(2, (int)MathF.Sqrt(vertexCount / 6f));
+        var posed = new Mesh[count];
+        for (int i = 0; i < count; i++) posed[i] = Primitives.Sphere(0.5f, bands, bands * 3 / 2);
+        var times = new List<double>(frames);
+        for (int f = 0; f < 30 + frames; f++)
+        {
+            float offset = (f % 2 == 0 ? 1f : -1f) * 0.001f;
+            foreach (var mesh in posed)
+            {
+                var vertices = mesh.Vertices;
+                for (int v = 0; v < vertices.Length; v++) vertices[v].Y += offset;
+                mesh.MarkPoseChanged();
+            }
+            GlRenderer.Finish();
+            long start = Stopwatch.GetTimestamp();
+            foreach (var mesh in posed) meshes.Get(mesh);
+            GlRenderer.Finish();
+            long end = Stopwatch.GetTimestamp();
+            meshes.EndFrame();
+            if (f >= 30) times.Add((end - start) * 1e6 / Stopwatch.Frequency / count);
+        }
+        return (Percentile(times, 0.5), Percentile(times, 0.99), posed[0].VertexCount);
     }
 
     /// <summary>Small turned cubes in rows across the view, each with a matrix of its own.</summary>
