@@ -19,7 +19,6 @@ internal sealed class ParticlePairFinder
     private bool bodiesChanged = true;
     private int particleCount;
     private int[] bodyOfParticle = [];
-    private int[] localIndex = [];
     private int[] bucketOfParticle = [];
     private Vector3[] flatPositions = [];
     private Vector3[] flatVelocities = [];
@@ -39,9 +38,9 @@ internal sealed class ParticlePairFinder
     private Vector3[] bodyFastestVelocity = [];
     private Vector3[] bodyLow = [];
     private Vector3[] bodyHigh = [];
-    private Vector3[][] bodyPositions = [];
-    private Vector3[][] bodyPreviousPositions = [];
-    private float[][] bodyInverseMasses = [];
+    private Vector3[] solvePositions = [];
+    private Vector3[] solvePreviousPositions = [];
+    private float[] solveInverseMasses = [];
     private float[] bodyFriction = [];
     private Vector3[] nearLow = [];
     private Vector3[] nearHigh = [];
@@ -73,6 +72,7 @@ internal sealed class ParticlePairFinder
     private Pair[] pairList = new Pair[256];
     private int pairCount;
 
+    // A and B index all bodies' particles together (a body's first particle at its start).
     private struct Pair
     {
         public int BodyA, A, BodyB, B;
@@ -80,9 +80,11 @@ internal sealed class ParticlePairFinder
 
     public int PairCount => pairCount;
 
-    /// <summary>Whether the list holds the pair, either way round (for tests: a linear scan).</summary>
+    /// <summary>Whether the list holds the pair (particles by their index in their body), either way round (for tests: a linear scan).</summary>
     internal bool Lists(int bodyA, int a, int bodyB, int b)
     {
+        a += bodyStart[bodyA];
+        b += bodyStart[bodyB];
         for (int k = 0; k < pairCount; k++)
         {
             ref readonly var pair = ref pairList[k];
@@ -353,7 +355,7 @@ internal sealed class ParticlePairFinder
                 for (int j = i + 1; j < count; j++)
                     if (Vector3.DistanceSquared(rest[i], rest[j]) >= reach * reach
                         && MayTouchWithin(first + i, first + j, b, reach, search))
-                        AddPair(b, i, b, j);
+                        AddPair(b, first + i, b, first + j);
             return;
         }
         int end = selfStart[b] + selfCount[b];
@@ -363,7 +365,7 @@ internal sealed class ParticlePairFinder
         {
             int i = selfA[k], j = selfB[k];
             if (Vector3.DistanceSquared(flatPositions[first + i], flatPositions[first + j]) > nearestSquared) continue;
-            if (MayTouchWithin(first + i, first + j, b, reach, search)) AddPair(b, i, b, j);
+            if (MayTouchWithin(first + i, first + j, b, reach, search)) AddPair(b, first + i, b, first + j);
         }
     }
 
@@ -555,7 +557,7 @@ internal sealed class ParticlePairFinder
                 int bodyB = sortedBody[f + lane];
                 // Two bodies both kept: their pairs are still in the list.
                 if (onlySearched && !searchBody[bodyA] && !searchBody[bodyB]) continue;
-                if (MayTouch(g, other, bodyA, bodyB, bodyRadius[bodyA] + bodyRadius[bodyB], search)) AddPair(bodyA, localIndex[g], bodyB, localIndex[other]);
+                if (MayTouch(g, other, bodyA, bodyB, bodyRadius[bodyA] + bodyRadius[bodyB], search)) AddPair(bodyA, g, bodyB, other);
             }
         }
     }
@@ -584,22 +586,25 @@ internal sealed class ParticlePairFinder
         if (pairCount == 0) return;
         Array.Clear(pairCorrections, 0, particleCount);
         Array.Clear(pairCorrectionCounts, 0, particleCount);
+        // All bodies' particles side by side, so a pair reads two entries of one array.
         for (int b = 0; b < bodies.Count; b++)
         {
             var body = bodies[b];
-            bodyPositions[b] = body.PositionArray;
-            bodyPreviousPositions[b] = body.PreviousPositionArray;
-            bodyInverseMasses[b] = body.InverseMassArray;
+            int first = bodyStart[b];
+            body.PositionArray.CopyTo(solvePositions, first);
+            body.PreviousPositionArray.CopyTo(solvePreviousPositions, first);
+            body.InverseMassArray.CopyTo(solveInverseMasses, first);
             bodyFriction[b] = body.CollisionMaterial?.Friction ?? 0f;
         }
         for (int k = 0; k < pairCount; k++)
         {
             ref readonly var pair = ref pairList[k];
-            float wa = bodyInverseMasses[pair.BodyA][pair.A], wb = bodyInverseMasses[pair.BodyB][pair.B];
+            int a = pair.A, b = pair.B;
+            float wa = solveInverseMasses[a], wb = solveInverseMasses[b];
             float w = wa + wb;
             if (w <= 0f) continue;
-            var xa = bodyPositions[pair.BodyA][pair.A];
-            var xb = bodyPositions[pair.BodyB][pair.B];
+            var xa = solvePositions[a];
+            var xb = solvePositions[b];
             var d = xb - xa;
             float distanceSquared = d.LengthSquared();
             float reach = bodyRadius[pair.BodyA] + bodyRadius[pair.BodyB];
@@ -612,7 +617,7 @@ internal sealed class ParticlePairFinder
             float friction = 0.5f * (bodyFriction[pair.BodyA] + bodyFriction[pair.BodyB]);
             if (friction > 0f)
             {
-                var slide = (xa - bodyPreviousPositions[pair.BodyA][pair.A]) - (xb - bodyPreviousPositions[pair.BodyB][pair.B]);
+                var slide = (xa - solvePreviousPositions[a]) - (xb - solvePreviousPositions[b]);
                 var tangential = slide - normal * Vector3.Dot(slide, normal);
                 float length = tangential.Length();
                 float grip = friction * depth;
@@ -620,11 +625,10 @@ internal sealed class ParticlePairFinder
                 if (length > 1e-12f) correction += length <= grip ? tangential : tangential * (grip / length);
             }
             // The correction moves b relative to a; each side takes its share by inverse mass.
-            int ga = bodyStart[pair.BodyA] + pair.A, gb = bodyStart[pair.BodyB] + pair.B;
-            pairCorrections[ga] += -correction * (wa / w);
-            pairCorrectionCounts[ga]++;
-            pairCorrections[gb] += correction * (wb / w);
-            pairCorrectionCounts[gb]++;
+            pairCorrections[a] += -correction * (wa / w);
+            pairCorrectionCounts[a]++;
+            pairCorrections[b] += correction * (wb / w);
+            pairCorrectionCounts[b]++;
         }
         for (int b = 0; b < bodies.Count; b++)
         {
@@ -651,7 +655,6 @@ internal sealed class ParticlePairFinder
         particleCount = 0;
         foreach (var body in bodies) particleCount += body.ParticleCount;
         bodyOfParticle = new int[particleCount];
-        localIndex = new int[particleCount];
         bucketOfParticle = new int[particleCount];
         flatPositions = new Vector3[particleCount];
         flatVelocities = new Vector3[particleCount];
@@ -679,9 +682,9 @@ internal sealed class ParticlePairFinder
         bodyFastestVelocity = new Vector3[bodies.Count];
         bodyLow = new Vector3[bodies.Count];
         bodyHigh = new Vector3[bodies.Count];
-        bodyPositions = new Vector3[bodies.Count][];
-        bodyPreviousPositions = new Vector3[bodies.Count][];
-        bodyInverseMasses = new float[bodies.Count][];
+        solvePositions = new Vector3[particleCount];
+        solvePreviousPositions = new Vector3[particleCount];
+        solveInverseMasses = new float[particleCount];
         bodyFriction = new float[bodies.Count];
         nearLow = new Vector3[bodies.Count];
         nearHigh = new Vector3[bodies.Count];
@@ -699,7 +702,6 @@ internal sealed class ParticlePairFinder
             for (int i = 0; i < rest.Length; i++)
             {
                 bodyOfParticle[g] = b;
-                localIndex[g] = i;
                 restCentre += rest[i];
                 g++;
             }
