@@ -281,8 +281,12 @@ public sealed class RigidBody : Component
                 SyncFromTransform();
                 return;
             }
-            // Only the orientation: rewriting the position would drop the body's resting contacts.
-            Native.Orientation = Transform.Rotation.ToJ();
+            // Only the orientation: rewriting the position would drop the body's resting contacts. Turned to
+            // where it already is (a character facing its target, every frame), Jitter2 would only work out the
+            // same bounds again; it is still woken, as any turn wakes it.
+            var turned = Transform.Rotation;
+            if (Native.Orientation.ToQ() == turned) Native.SetActivationState(true);
+            else Native.Orientation = turned.ToJ();
             AfterPoseWrite();
         }
     }

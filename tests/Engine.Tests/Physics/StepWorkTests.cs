@@ -116,4 +116,21 @@ public sealed class StepWorkTests : IDisposable
         Assert.Equal(speed == 0f, ball.Transform.Version == version);
         Assert.Equal(speed == 0f, ball.Transform.Position == new Vector3(0, 3, 0));
     }
+
+    [Fact]
+    public void SleepingBodyTurnedToItsOwnRotation_IsWokenWhereItLies()
+    {
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var crate = Box("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var body = Body(crate);
+        run.RunSeconds(3f);
+        Assert.True(body.IsSleeping);
+        var position = crate.Transform.Position;
+
+        body.Rotation = body.Rotation;
+
+        run.Frame(Time.PhysicsStepInterval);
+        Assert.False(body.IsSleeping);
+        AssertNear(position, crate.Transform.Position);
+    }
 }
