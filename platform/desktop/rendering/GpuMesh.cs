@@ -8,7 +8,7 @@ namespace Engine.Desktop.Rendering;
 /// UVs, normals, colours, welded normals) and one index buffer holding every sub-mesh back to back, with
 /// the outline hull's copy once the mesh has been drawn outlined (<see cref="EnsureHull"/>). Buffers are
 /// updated in place while the layout stays the same, and rebuilt otherwise; a new pose (see
-/// <see cref="EngineMesh.ShapeVersion"/>) updates only the body's positions and normals, and the welded
+/// <see cref="EngineMesh.ShapeVersion"/>) updates only the body's positions, and the normals, the welded
 /// normals and the hull's copy only when an outline is next drawn.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
@@ -95,23 +95,27 @@ internal sealed unsafe class GpuMesh : IDisposable
             fixed (float* p = streams.Positions, nm = streams.Normals, t = streams.Tangents)
             {
                 Rlgl.UpdateVertexBuffer(mesh.VboId[Raylib_cs.Mesh.VboIdIndexVertices], p + n * 3, n * 12, n * 12);
-                Rlgl.UpdateVertexBuffer(mesh.VboId[Raylib_cs.Mesh.VboIdIndexNormals], nm + n * 3, n * 12, n * 12);
-                // Body and hull: the body's welded normals may have been refreshed with the hull's.
+                // Body and hull: the body's normals and welded normals lag behind a new pose too.
+                Rlgl.UpdateVertexBuffer(mesh.VboId[Raylib_cs.Mesh.VboIdIndexNormals], nm, 2 * n * 12, 0);
                 Rlgl.UpdateVertexBuffer(mesh.VboId[Raylib_cs.Mesh.VboIdIndexTangents], t, 2 * n * 16, 0);
             }
         }
         return true;
     }
 
-    /// <summary>Brings the welded normals, which the outline pass pushes along, to the body's current pose.</summary>
+    /// <summary>Brings the normals and welded normals, which the outline pass pushes along, to the body's current pose.</summary>
     public void EnsureWelds()
     {
         if (!IsUploaded || !streams.WeldsStale) return;
         streams.RefreshWelds();
+        int n = streams.BodyVertexCount;
         BindingChanges++;
         Rlgl.DisableVertexArray();
-        fixed (float* t = streams.Tangents)
-            Rlgl.UpdateVertexBuffer(mesh.VboId[Raylib_cs.Mesh.VboIdIndexTangents], t, streams.BodyVertexCount * 16, 0);
+        fixed (float* nm = streams.Normals, t = streams.Tangents)
+        {
+            Rlgl.UpdateVertexBuffer(mesh.VboId[Raylib_cs.Mesh.VboIdIndexNormals], nm, n * 12, 0);
+            Rlgl.UpdateVertexBuffer(mesh.VboId[Raylib_cs.Mesh.VboIdIndexTangents], t, n * 16, 0);
+        }
     }
 
     /// <param name="keepWelds">Keep the groups of vertices that share a position (the shape is unchanged) even if the layout changes.</param>
@@ -165,18 +169,18 @@ internal sealed unsafe class GpuMesh : IDisposable
         return true;
     }
 
-    /// <summary>Positions and normals of a new pose, into the body's part of the buffers.</summary>
+    /// <summary>
+    /// The positions of a new pose, into the body's part of the buffers. Faces are shaded from their
+    /// positions, so the normals (read only by an outline's push) follow with the welded normals.
+    /// </summary>
     private void UpdatePose(EngineMesh source)
     {
         streams.FillPose(source);
         int n = streams.BodyVertexCount;
         BindingChanges++;
         Rlgl.DisableVertexArray();
-        fixed (float* p = streams.Positions, nm = streams.Normals)
-        {
+        fixed (float* p = streams.Positions)
             Rlgl.UpdateVertexBuffer(mesh.VboId[Raylib_cs.Mesh.VboIdIndexVertices], p, n * 12, 0);
-            Rlgl.UpdateVertexBuffer(mesh.VboId[Raylib_cs.Mesh.VboIdIndexNormals], nm, n * 12, 0);
-        }
     }
 
     private void Release()
