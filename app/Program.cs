@@ -35,6 +35,9 @@ if (!options.Headless && !DisplayCheck.HasDisplay)
     return 1;
 }
 
+// Before any worker starts: the window's opening then skips the compose table the game never uses.
+if (!options.Headless) ComposeTable.Skip();
+
 // While the window opens, worker threads warm up the first cut, blast and soft-body conversion (which would
 // otherwise compile their code inside a frame of play), build the content and read the levels, and
 // synthesise the sounds. The warm-up plays a scratch engine of its own beside the game's.
