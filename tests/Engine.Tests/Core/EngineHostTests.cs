@@ -151,4 +151,25 @@ public sealed class EngineHostTests
         using var next = new HeadlessRunner();
         Assert.Same(next.Host, EngineHost.Current);
     }
+
+    [Fact]
+    public async Task ThreadsThatKnowNoHost_PostThroughABoundPoster_AndAPlainPostThereIsDroppedWithAWarning()
+    {
+        using var run = new HeadlessRunner();
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        Action<Action> post = MainThread.PosterFor(run.Host);
+        var ran = new List<string>();
+        await EngineHost.RunApart(() =>
+        {
+            post(() => ran.Add("bound"));
+            MainThread.Post(() => ran.Add("plain"));
+            return 0;
+        });
+
+        Assert.Empty(ran);
+        run.Frame();
+        Assert.Equal(["bound"], ran);
+        Assert.True(log.Contains("posted to the main thread with no engine running", LogLevel.Warning));
+    }
 }
