@@ -9,6 +9,7 @@ public static class Program
         ["eventlog"] = EventLogBench.Run,
         ["slice"] = SlicingBench.Run,
         ["frame"] = FrameBench.Run,
+        ["hosts"] = HostBench.Run,
         ["routines"] = RoutineBench.Run,
         ["framework"] = FrameworkBench.Run,
         ["physics"] = PhysicsBench.Run,

@@ -13,8 +13,12 @@ namespace Engine;
 public sealed class EngineHost : IDisposable
 {
     // Flows with the execution context: a worker started from the host's thread reaches the same host, and
-    // setting it inside a worker never changes what the thread that started the worker sees.
-    private static readonly AsyncLocal<EngineHost?> CurrentHost = new();
+    // setting it inside a worker never changes what the thread that started the worker sees. Every change
+    // on a thread (a set, or the thread taking up other work's context) is mirrored into a thread-static,
+    // which the facades read: several times cheaper than looking the context up on every Time.Delta.
+    private static readonly AsyncLocal<EngineHost?> CurrentHost = new(static change => threadHost = change.CurrentValue);
+
+    [ThreadStatic] private static EngineHost? threadHost;
 
     private readonly List<Action<EngineHost>> disposeHooks = [];
     private volatile bool disposed;
@@ -41,7 +45,7 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>The host current on this thread (or in the work that carries it), or null.</summary>
-    public static EngineHost? Current => CurrentHost.Value is { disposed: false } host ? host : null;
+    public static EngineHost? Current => threadHost is { disposed: false } host ? host : null;
 
     public static EngineHost RequireCurrent() =>
         Current ?? throw new InvalidOperationException("no engine is running: create an EngineHost (or a HeadlessRunner) first");

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// Process-wide clocks, in seconds. <see cref="Delta"/> is scaled frame time (the step length inside a
+/// The running engine's clocks, in seconds. <see cref="Delta"/> is scaled frame time (the step length inside a
 /// physics step); <see cref="UnscaledDelta"/> is real frame time (capped at 0.1 s per frame).
 /// </summary>
 public static class Time
@@ -16,7 +16,14 @@ public static class Time
     }
 
     /// <summary>Scaled time of this frame, or the physics step length while a physics step runs.</summary>
-    public static float Delta => S.InPhysicsStep ? S.PhysicsStep : S.FrameDelta;
+    public static float Delta
+    {
+        get
+        {
+            TimeState s = S;
+            return s.InPhysicsStep ? s.PhysicsStep : s.FrameDelta;
+        }
+    }
 
     public static float UnscaledDelta => S.UnscaledDelta;
 
