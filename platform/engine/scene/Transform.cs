@@ -302,7 +302,15 @@ public sealed class Transform
     private void EnsureWorld()
     {
         if (!worldDirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, then turn, then move, written out: the turn's rows scaled, the position as the last row (the
+        // same numbers as multiplying the three matrices, at a fraction of the cost; every bone of a posed
+        // character passes through here each frame).
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        float sx = localScale.X, sy = localScale.Y, sz = localScale.Z;
+        local.M11 *= sx; local.M12 *= sx; local.M13 *= sx;
+        local.M21 *= sy; local.M22 *= sy; local.M23 *= sy;
+        local.M31 *= sz; local.M32 *= sz; local.M33 *= sz;
+        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
         if (parent is null)
         {
             localToWorld = local;

@@ -114,4 +114,29 @@ public sealed class TransformTests : IDisposable
         Assert.NotEqual(v, child.Transform.Version);
         Near(Vector3.One, child.Transform.Position);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f)]
+    [InlineData(30f, -40f, 50f, 2f, 0.5f, 3f)]
+    [InlineData(-170f, 89f, 0.001f, -1f, 1f, 0.25f)]
+    [InlineData(0f, 180f, 0f, 0f, 1f, 1f)]
+    public void LocalToWorld_IsExactlyScaleThenTurnThenMove_UnderAParent(float ex, float ey, float ez, float sx, float sy, float sz)
+    {
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalPosition = new Vector3(1.5f, -2f, 7f);
+        parent.Transform.LocalRotation = Rotations.Euler(10f, 20f, 30f);
+        parent.Transform.LocalScale = new Vector3(1f, 2f, 0.5f);
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(-3.25f, 0.125f, 9f);
+        child.Transform.LocalRotation = Rotations.Euler(ex, ey, ez);
+        child.Transform.LocalScale = new Vector3(sx, sy, sz);
+
+        var t = child.Transform;
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        var parentPose = Matrix4x4.CreateScale(parent.Transform.LocalScale) * Matrix4x4.CreateFromQuaternion(parent.Transform.LocalRotation)
+            * Matrix4x4.CreateTranslation(parent.Transform.LocalPosition);
+
+        Assert.Equal(local * parentPose, t.LocalToWorld);
+    }
 }
