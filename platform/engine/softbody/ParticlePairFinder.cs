@@ -336,10 +336,11 @@ internal sealed class ParticlePairFinder
         var covariance = default(Mat3);
         for (int i = 0; i < count; i++) covariance.AddOuter(flatPositions[first + i] - centre, rest[i] - restCentre);
         var turn = PolarDecomposition.ExtractRotation(covariance, MeanRotation(body.ClusterRotations), 3);
+        var turnMatrix = Mat3.FromRotation(turn);
         float deviation = 0f;
         for (int i = 0; i < count; i++)
         {
-            var placed = centre + Vector3.Transform(rest[i] - restCentre, turn);
+            var placed = centre + turnMatrix.Transform(rest[i] - restCentre);
             deviation = MathF.Max(deviation, Vector3.DistanceSquared(flatPositions[first + i], placed));
         }
         float reach = 2f * bodyRadius[b];
