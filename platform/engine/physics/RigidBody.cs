@@ -366,7 +366,8 @@ public sealed class RigidBody : Component
             Position = position;
             return;
         }
-        if (!hasMoveTarget) moveRotation = Native.Orientation.ToQ();
+        // The rotation it keeps is its transform's when a turn has not reached the physics yet.
+        if (!hasMoveTarget) moveRotation = Rotation;
         hasMoveTarget = true;
         movePosition = position;
     }
@@ -379,7 +380,7 @@ public sealed class RigidBody : Component
             Rotation = rotation;
             return;
         }
-        if (!hasMoveTarget) movePosition = Native.Position.ToV();
+        if (!hasMoveTarget) movePosition = Position;
         hasMoveTarget = true;
         moveRotation = Quaternion.Normalize(rotation);
     }

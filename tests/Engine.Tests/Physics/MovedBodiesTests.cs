@@ -166,4 +166,21 @@ public sealed class MovedBodiesTests : IDisposable
         Assert.Equal(9.5f, hit.Distance, 3);
         Assert.Equal(new Vector3(0, 0, 10), gun.Bounds.Center);
     }
+
+    [Fact]
+    public void KinematicMove_AfterAWaitingTurn_KeepsTheTurn()
+    {
+        var gun = Box("gun", new Vector3(0, 0, 20), Vector3.One, layer: Layers.IgnoreRaycast);
+        var body = Body(gun, kinematic: true);
+        run.Frame();
+
+        var turn = Rotations.AngleAxis(40f, Vector3.UnitY);
+        gun.Transform.Rotation = turn;
+        PhysicsQuery.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 50f);
+        body.MovePosition(new Vector3(1, 0, 20));
+        run.Frame(Time.PhysicsStepInterval);
+
+        AssertNear(new Vector3(1, 0, 20), gun.Transform.Position);
+        Assert.True(Rotations.Angle(turn, gun.Transform.Rotation) < 0.01f, $"turned back to {gun.Transform.Rotation}");
+    }
 }
