@@ -175,7 +175,7 @@ internal sealed partial class PhysicsWorld
                 RefreshCompound(rb);
             }
         }
-        if (link.Colliders.Count == 0) return;
+        if (!AnyColliderBehind(link)) return;
         // A snapshot: syncing a collider may rebuild it, which takes it off and back onto its link.
         movedColliders.Clear();
         movedColliders.AddRange(link.Colliders);
@@ -187,6 +187,18 @@ internal sealed partial class PhysicsWorld
             else if (c.Body is { Native: not null } owner) RefreshCompound(owner);
         }
         movedColliders.Clear();
+    }
+
+    /// <summary>Whether a collider on the link has not followed its transform yet (the body's own push usually took them along).</summary>
+    private static bool AnyColliderBehind(PhysicsLink link)
+    {
+        var cs = link.Colliders;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (c.InWorld && !c.Parked && c.Transform.Version != c.TrackedVersion) return true;
+        }
+        return false;
     }
 
     private void SyncStatic(Collider c)
