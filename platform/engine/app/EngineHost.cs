@@ -85,6 +85,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Bumped whenever a transform of this host's scene changes its world pose; lets the physics world skip its sync when nothing moved.</summary>
     internal int TransformChangeStamp;
 
+    /// <summary>Bumped whenever a scene object of this host changes its layer, so the physics can tell when a layer it remembers may be out of date.</summary>
+    internal int LayerChangeStamp;
+
     /// <summary>
     /// Transforms holding bodies or colliders whose world pose changed since the physics world last looked:
     /// it pushes only these instead of scanning every body before each query.

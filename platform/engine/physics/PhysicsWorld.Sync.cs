@@ -21,7 +21,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>The layers of what waits in <see cref="waitingMoved"/>, as a mask.</summary>
     private int waitingLayers;
 
-    /// <summary><see cref="SceneObject.LayerChanges"/> when <see cref="waitingLayers"/> was made up.</summary>
+    /// <summary><see cref="EngineHost.LayerChangeStamp"/> when <see cref="waitingLayers"/> was made up.</summary>
     private int waitingLayerChanges;
 
     /// <summary>Poses pushed from transforms to bodies and static colliders so far (for the tests).</summary>
@@ -61,7 +61,7 @@ internal sealed partial class PhysicsWorld
     {
         var moved = Host.PhysicsMoved;
         // A layer changed since the waiting ones were sorted: any of them may lie on a layer this query sees.
-        bool waitingSeen = waitingMoved.Count > 0 && ((waitingLayers & mask) != 0 || waitingLayerChanges != SceneObject.LayerChanges);
+        bool waitingSeen = waitingMoved.Count > 0 && ((waitingLayers & mask) != 0 || waitingLayerChanges != Host.LayerChangeStamp);
         if (syncing || (!waitingSeen && moved.Count == 0 && Host.TransformChangeStamp == syncedStamp)) return;
         syncing = true;
         try
@@ -79,7 +79,7 @@ internal sealed partial class PhysicsWorld
                 }
                 waitingMoved.RemoveRange(kept, waitingMoved.Count - kept);
             }
-            waitingLayerChanges = SceneObject.LayerChanges;
+            waitingLayerChanges = Host.LayerChangeStamp;
             for (int i = 0; i < moved.Count; i++)
             {
                 var t = moved[i];

@@ -60,14 +60,11 @@ public sealed partial class SceneObject
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0..31");
             if (layer == value) return;
             layer = value;
-            Interlocked.Increment(ref layerChanges);
+
+            // A template's layer is no physics world's business; a scene object's is its own host's.
+            if (Host is { } host) host.LayerChangeStamp++;
         }
     }
-
-    private static int layerChanges;
-
-    /// <summary>Counts layer changes in the process, so the physics can tell when a layer it remembers may be out of date.</summary>
-    internal static int LayerChanges => Volatile.Read(ref layerChanges);
 
     public Transform Transform { get; }
 
