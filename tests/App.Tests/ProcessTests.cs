@@ -5,17 +5,23 @@ namespace App.Tests;
 /// <summary>Runs the built game executable, as a player's shell would.</summary>
 public sealed class ProcessTests
 {
-    private static (int Code, string Out, string Err) RunApp(params string[] args)
+    private static (int Code, string Out, string Err) RunApp(params string[] args) => Finish(StartApp(args));
+
+    private static (Process Process, Task<string> Out, Task<string> Err) StartApp(params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "App.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var p = Process.Start(start)!;
+        return (p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
+    }
+
+    private static (int Code, string Out, string Err) Finish((Process Process, Task<string> Out, Task<string> Err) started)
+    {
+        using Process p = started.Process;
         Assert.True(p.WaitForExit(120_000), "the game did not exit");
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return (p.ExitCode, started.Out.Result, started.Err.Result);
     }
 
     [Fact]
@@ -89,8 +95,11 @@ public sealed class ProcessTests
         string dir = Path.Combine(Path.GetTempPath(), "korvane-determinism-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var first = RunApp("--autoplay", "--headless", "--data-dir", Path.Combine(dir, "first"));
-            var second = RunApp("--autoplay", "--headless", "--data-dir", Path.Combine(dir, "second"));
+            // Both at once: two processes, each with its own engine, must not tell apart.
+            var startedFirst = StartApp("--autoplay", "--headless", "--data-dir", Path.Combine(dir, "first"));
+            var startedSecond = StartApp("--autoplay", "--headless", "--data-dir", Path.Combine(dir, "second"));
+            var first = Finish(startedFirst);
+            var second = Finish(startedSecond);
             Assert.True(first.Code == 0 && second.Code == 0, first.Err + second.Err);
             string[] firstLevels = LevelLines(first.Out);
             Assert.Equal(LevelCatalogue.ListFiles(LevelCatalogue.DefaultFolder, new List<string>()).Count, firstLevels.Length);
