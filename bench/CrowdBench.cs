@@ -57,6 +57,7 @@ public static class CrowdBench
         var stages = new long[run.Host.LastStageTicks.Length];
         long stepTicks = world.StepTicks, jitterTicks = world.JitterStepTicks;
         int steps = world.StepCount;
+        long detectStart = world.DetectTicks;
         for (int i = 0; i < Timed; i++)
         {
             long start = Stopwatch.GetTimestamp();
@@ -65,7 +66,11 @@ public static class CrowdBench
             for (int k = 0; k < stages.Length; k++) stages[k] += run.Host.LastStageTicks[k];
         }
 
+        // Taken before the probes below, which step and sync again: each ratio divides the same frames' ticks.
         steps = world.StepCount - steps;
+        stepTicks = world.StepTicks - stepTicks;
+        jitterTicks = world.JitterStepTicks - jitterTicks;
+        long detectTicks = world.DetectTicks - detectStart;
         double toMs = 1000.0 / Stopwatch.Frequency;
         var parts = new List<string>();
         for (int k = 0; k < stages.Length; k++)
@@ -98,9 +103,9 @@ public static class CrowdBench
 
         return new Result(
             BenchClock.Median(times), BenchClock.Percentile(times, 0.99),
-            FrameLoop.SumTicks(stages, FrameStage.StepCallbacks, FrameStage.WorldStep) * toMs / steps, (world.StepTicks - stepTicks) * toMs / steps, (world.JitterStepTicks - jitterTicks) * toMs / steps,
+            FrameLoop.SumTicks(stages, FrameStage.StepCallbacks, FrameStage.WorldStep) * toMs / steps, stepTicks * toMs / steps, jitterTicks * toMs / steps,
             world.BodyCount, string.Join(", ", parts),
-            $"{feet.Count} ground probes {probes:0.000} ms, aim ray outline sweep {outline:0.000} ms, " +
+            $"our ordered contact finding inside Jitter2's step {detectTicks * toMs / steps:0.000} ms, {feet.Count} ground probes {probes:0.000} ms, aim ray outline sweep {outline:0.000} ms, " +
             $"sync after a frame {BenchClock.Median(syncs):0.000} ms ({queued / 50} moved transforms)");
     }
 

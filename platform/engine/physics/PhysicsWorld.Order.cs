@@ -34,8 +34,12 @@ internal sealed partial class PhysicsWorld
         world.PreSubStep += _ => narrowPhaseDone = false;
     }
 
+    /// <summary>Stopwatch ticks spent in <see cref="DetectInOrder"/>, which runs inside Jitter2's step (for the benchmarks).</summary>
+    internal long DetectTicks;
+
     private void DetectInOrder()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         overlappingPairs.Clear();
         narrowPhaseDone = false;
         world.DynamicTree.EnumerateOverlaps(collectPair!, false);
@@ -46,6 +50,7 @@ internal sealed partial class PhysicsWorld
         }
         overlappingPairs.Clear();
         narrowPhaseDone = true;
+        DetectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     // Sorting through an IComparer makes a new delegate on every call; the trigger pass sorts for every
