@@ -33,8 +33,8 @@ public static class LevelThumbnail
 
     /// <summary>
     /// Starts drawing the pictures of <paramref name="levels"/> on worker threads and returns that work.
-    /// The levels' themes are looked up here, on the calling thread (the content library is not shared
-    /// between threads); the drawing itself touches nothing but the level files and the new textures.
+    /// The levels' themes are looked up here, once each, on the calling thread; the drawing itself touches
+    /// nothing but the level files and the new textures.
     /// </summary>
     public static Task Prepare(IReadOnlyList<LevelFile> levels)
     {
