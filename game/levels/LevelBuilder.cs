@@ -21,8 +21,13 @@ public static class LevelBuilder
     /// <summary>The rotation a turn gives from a start rotation (turn about world axes).</summary>
     public static Quaternion Turned(Quaternion start, AimTurn turn) => Rotations.Compose(Rotations.Euler(-turn.Pitch, turn.Yaw, 0f), start);
 
-    /// <summary>Builds <paramref name="file"/>'s level; <paramref name="number"/> is its place in the catalogue from 1 (0: none).</summary>
-    public static LevelController Instantiate(LevelFile file, int number = 0)
+    /// <summary>
+    /// Builds <paramref name="file"/>'s level; <paramref name="number"/> is its place in the catalogue from 1
+    /// (0: none). With <paramref name="collectAfter"/> the garbage of the level it replaces is collected at
+    /// the start of the next frame; a scratch engine playing beside the game passes false, because a full
+    /// collection stops every thread of the process, the game's too.
+    /// </summary>
+    public static LevelController Instantiate(LevelFile file, int number = 0, bool collectAfter = true)
     {
         // Whatever played before may leave slow motion behind (a replay in mid-flight) and part of a physics
         // step: the level starts in normal time, on a whole step.
@@ -94,7 +99,7 @@ public static class LevelBuilder
         ArenaWalls.Merge(root.Transform);
         // Collect at the start of the next frame, once a replaced level is gone: a level's cuts allocate
         // enough to start a collection, and it should not land in the middle of a slow-motion cut.
-        MainThread.Post(CollectBetweenLevels);
+        if (collectAfter) MainThread.Post(CollectBetweenLevels);
         return level;
     }
 

@@ -81,7 +81,7 @@ public static class FirstUseWarmUp
     private static bool Play(HeadlessRunner run, LevelFile file)
     {
         run.FrameDelta = HeadlessRunner.DefaultDelta;
-        LevelController level = LevelBuilder.Instantiate(file);
+        LevelController level = LevelBuilder.Instantiate(file, collectAfter: false);
         run.Frame();
 
         // Aim and release, so the drag, the path tracing and the start of a flight have run.
