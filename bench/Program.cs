@@ -47,6 +47,22 @@ public static class Program
             Console.Error.WriteLine("usage: bench <" + string.Join("|", Commands.Keys) + "> [options]");
             return 2;
         }
-        return run(args[1..]);
+        // Benches that play levels through the menus record attempts and settings: keep them out of the
+        // player's own data folder (child processes inherit the choice).
+        string? chosen = Environment.GetEnvironmentVariable(Engine.DataFolder.EnvironmentVariable);
+        string? scratch = null;
+        if (string.IsNullOrWhiteSpace(chosen))
+        {
+            scratch = Path.Combine(Path.GetTempPath(), "korvane-bench-" + Environment.ProcessId);
+            Environment.SetEnvironmentVariable(Engine.DataFolder.EnvironmentVariable, scratch);
+        }
+        try
+        {
+            return run(args[1..]);
+        }
+        finally
+        {
+            if (scratch is not null && Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+        }
     }
 }
