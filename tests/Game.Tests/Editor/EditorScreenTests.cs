@@ -2,26 +2,25 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Tests.Support;
 
 namespace Game.Tests.Editor;
 
 /// <summary>The Editor screen through its real UI: palette, clicks and drags on the arena, keys, typed fields, play and back.</summary>
 public sealed class EditorScreenTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "korvane-editor-ui-" + Guid.NewGuid().ToString("N"));
+    private readonly GameEngine engine = new();
     private readonly HeadlessRunner run;
+    private readonly string dataDir;
 
     public EditorScreenTests()
     {
-        Directory.CreateDirectory(dataDir);
-        run = new HeadlessRunner(dataDir) { FrameDelta = LevelPlayback.FrameDelta };
+        run = engine.Run;
+        run.FrameDelta = LevelPlayback.FrameDelta;
+        dataDir = engine.DataFolder;
     }
 
-    public void Dispose()
-    {
-        run.Dispose();
-        Directory.Delete(dataDir, true);
-    }
+    public void Dispose() => engine.Dispose();
 
     private EditorScene.Parts Open(EditorDocument document)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Tests.Support;
 using GameState = Korvane.StateGameController.State;
 
 namespace Game.Tests.Menus;
@@ -8,20 +9,18 @@ namespace Game.Tests.Menus;
 /// <summary>A won attempt in the game leaves a replay that the History screen plays, and it wins again.</summary>
 public sealed class HistoryReplayTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "korvane-history-replay-" + Guid.NewGuid().ToString("N"));
+    private readonly GameEngine engine = new();
     private readonly HeadlessRunner run;
+    private readonly string dataDir;
 
     public HistoryReplayTests()
     {
-        Directory.CreateDirectory(dataDir);
-        run = new HeadlessRunner(dataDir) { FrameDelta = LevelPlayback.FrameDelta };
+        run = engine.Run;
+        run.FrameDelta = LevelPlayback.FrameDelta;
+        dataDir = engine.DataFolder;
     }
 
-    public void Dispose()
-    {
-        run.Dispose();
-        Directory.Delete(dataDir, true);
-    }
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void WonAttempt_LeavesAReplay_ThatTheHistoryScreenPlaysAndWinsAgain_LeavingTheProgress()

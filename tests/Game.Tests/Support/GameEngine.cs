@@ -22,6 +22,9 @@ public sealed class GameEngine : IDisposable
 
     public HeadlessRunner Run { get; }
 
+    /// <summary>The engine's own temporary data folder, removed with it.</summary>
+    public string DataFolder => dataDir;
+
     public MemoryLogSink Logs { get; } = new();
 
     public void Frame() => Run.Frame(FrameDelta);
