@@ -224,14 +224,45 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Gives a native body its transform's pose. Each of Jitter2's pose setters refreshes the shapes' bounds
-    /// in its tree and wakes the body; the position goes straight into the body's data so that work is
-    /// done once, with the whole pose (a crowd's kinematic guns move every frame).
+    /// Gives a native body its transform's pose. Each of Jitter2's pose setters takes every shape out of its
+    /// tree and puts it back (with a walk of the tree for its pairs either way), so the position goes straight
+    /// into the body's data and only the orientation goes through a setter; a kinematic body takes neither
+    /// (see <see cref="PlaceKinematic"/>).
     /// </summary>
-    private static void Place(Jitter2.Dynamics.RigidBody native, Transform t)
+    private void Place(Jitter2.Dynamics.RigidBody native, Transform t)
     {
+        if (native.MotionType == MotionType.Kinematic)
+        {
+            PlaceKinematic(native, t);
+            return;
+        }
         native.Data.Position = t.Position.ToJ();
         native.Orientation = t.Rotation.ToJ();
+    }
+
+    /// <summary>
+    /// A kinematic body's push, done as the pose setters do it but without moving a shape in the tree while
+    /// its new bounds still lie inside the room the tree gave it: a crowd's guns follow their hands every
+    /// frame by a few millimetres. Nothing a step or a query meets changes: a kinematic body's world inertia
+    /// is zero whatever its turn, its saved contacts are dropped and it is woken as the setters would, the
+    /// shapes' own bounds (what pairs and queries test) are exact, and the step's own tree update moves a
+    /// shape that has outgrown its room before it looks for pairs.
+    /// </summary>
+    private void PlaceKinematic(Jitter2.Dynamics.RigidBody native, Transform t)
+    {
+        ref var data = ref native.Data;
+        data.Position = t.Position.ToJ();
+        data.Orientation = t.Rotation.ToJ();
+        if (native.Contacts.Count > 0) native.ClearContactCache();
+        var tree = world.DynamicTree;
+        var shapes = native.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(0f);
+            if (!tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        }
+        native.SetActivationState(true);
     }
 
     /// <summary>Re-places the shapes of a body's colliders whose pose relative to the body changed (scale, a moved child).</summary>

@@ -183,4 +183,50 @@ public sealed class MovedBodiesTests : IDisposable
         AssertNear(new Vector3(1, 0, 20), gun.Transform.Position);
         Assert.True(Rotations.Angle(turn, gun.Transform.Rotation) < 0.01f, $"turned back to {gun.Transform.Rotation}");
     }
+    // A nudge smaller than the room the tree leaves around a shape, and a jump far beyond it: either way a
+    // ray and an overlap meet the shape exactly where it now is (past the old edge they hit, past the new
+    // they miss), before the step and after it.
+    [Theory]
+    [InlineData(0.05f, 0.53f, true)]
+    [InlineData(0.05f, -0.48f, false)]
+    [InlineData(3f, 3.4f, true)]
+    [InlineData(3f, 0f, false)]
+    public void KinematicBodyNudgedOrMovedFar_IsMetWhereItNowIs(float moveX, float probeX, bool meets)
+    {
+        for (int i = 0; i < 20; i++) Box($"post {i}", new Vector3(-10f - i * 2f, 0, 20), Vector3.One);
+        var box = Box("box", new Vector3(0, 0, 20), Vector3.One);
+        Body(box, kinematic: true);
+        run.Frame();
+        var found = new List<Collider>();
+
+        box.Transform.Position = new Vector3(moveX, 0, 20);
+
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Assert.Equal(meets, PhysicsQuery.OverlapSphere(new Vector3(probeX, 0, 20), 0.01f, found) == 1);
+            Assert.Equal(meets, PhysicsQuery.Raycast(new Vector3(probeX, 0, 0), Vector3.UnitZ, out var hit, 50f));
+            if (meets) Assert.Equal(19.5f, hit.Distance, 3);
+            run.Frame();
+        }
+    }
+
+    [Fact]
+    public void KinematicLiftMovedByItsTransformInSmallSteps_CarriesACrateUp()
+    {
+        var lift = Box("lift", new Vector3(0, 0, 0), new Vector3(4, 0.5f, 4));
+        Body(lift, kinematic: true);
+        var crate = Box("crate", new Vector3(0, 0.75f, 0), Vector3.One);
+        Body(crate);
+        run.RunFrames(90);
+        float resting = crate.Transform.Position.Y;
+
+        for (int i = 1; i <= 120; i++)
+        {
+            lift.Transform.Position = new Vector3(0, i * 0.01f, 0);
+            run.Frame();
+        }
+        run.RunFrames(30);
+
+        Assert.True(MathF.Abs(crate.Transform.Position.Y - (resting + 1.2f)) < 0.05f, $"the crate rests at {crate.Transform.Position.Y}, the lift at 1.2");
+    }
 }
