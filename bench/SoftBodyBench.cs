@@ -60,6 +60,7 @@ public static class SoftBodyBench
         {
             solver = Heap(blueprints, count);
         }
+        ReportFlatness();
 
         ThroughPhysicsWorld(blueprints);
 
@@ -84,15 +85,55 @@ public static class SoftBodyBench
         return args[at + 1].Split(',').Select(int.Parse).Where(n => n > 0).ToArray();
     }
 
+    private const int HeapRounds = 5;
+
     /// <summary>
     /// <paramref name="count"/> halves dropped in a loose heap (rows of four whose neighbours overlap in
-    /// footprint, every other one higher up), timed falling, landing and resting.
+    /// footprint, every other one higher up), timed falling, landing and resting. The heap is dropped
+    /// afresh <see cref="HeapRounds"/> times and each phase reports its quietest round: other work on the
+    /// machine only ever adds to a step.
     /// </summary>
     private static SoftBodySolver Heap(List<SoftBodySurfaceBlueprint> blueprints, int count)
     {
+        var solver = NewHeap(blueprints, count, out int particles);
+        Console.WriteLine($"{count} halves, {particles} particles, {solver.Substeps} substeps, quietest of {HeapRounds} drops");
+
+        // A throwaway copy runs first, long enough for the JIT's tiered compilation to replace the first-pass
+        // code (it waits ~100 ms before recompiling).
+        var warm = CloneScene(solver);
+        var warmWatch = Stopwatch.StartNew();
+        while (warmWatch.ElapsedMilliseconds < 1500) warm.Step(Step);
+        var phases = new[]
+        {
+            new Phase("falling/colliding (steps 2-51)", 50, 0),
+            new Phase("landing (steps 52-151)", 100, 0),
+            new Phase("resting (steps 401-900)", 500, 249),
+        };
+        for (int round = 0; round < HeapRounds; round++)
+        {
+            if (round > 0) solver = NewHeap(blueprints, count, out _);
+            long beforeFirst = GC.GetAllocatedBytesForCurrentThread();
+            solver.Step(Step);
+            if (round == 0) Console.WriteLine($"  first step sizes the solver's buffers: {(GC.GetAllocatedBytesForCurrentThread() - beforeFirst) / 1024.0:F0} KiB, once");
+            foreach (var phase in phases)
+            {
+                for (int i = 0; i < phase.StepsBefore; i++) solver.Step(Step);
+                phase.Time(solver);
+            }
+        }
+        foreach (var phase in phases) phase.Report(particles);
+        FallingThroughput[count] = particles / (phases[0].Best.MsPerStep * 1000);
+        return solver;
+    }
+
+    /// <summary>Falling throughput by heap size (particles per µs), for the flatness summary.</summary>
+    private static readonly SortedDictionary<int, double> FallingThroughput = [];
+
+    private static SoftBodySolver NewHeap(List<SoftBodySurfaceBlueprint> blueprints, int count, out int particles)
+    {
         // The walls close round the heap: three rows deep as with 12 halves, longer with more.
         var solver = new SoftBodySolver { Collisions = new FloorWorld(3f + Math.Max(0, (count - 1) / 4 - 2) * 0.7f) };
-        int particles = 0;
+        particles = 0;
         for (int i = 0; i < count; i++)
         {
             var blueprint = blueprints[i % blueprints.Count].Copy();
@@ -106,21 +147,61 @@ public static class SoftBodyBench
             solver.Add(body);
             particles += body.ParticleCount;
         }
-        Console.WriteLine($"{count} halves, {particles} particles, {solver.Substeps} substeps");
-
-        // Falling and colliding: the first second of the drop. A throwaway copy runs first, long enough for the
-        // JIT's tiered compilation to replace the first-pass code (it waits ~100 ms before recompiling).
-        var warm = CloneScene(solver);
-        var warmWatch = Stopwatch.StartNew();
-        while (warmWatch.ElapsedMilliseconds < 1500) warm.Step(Step);
-        long beforeFirst = GC.GetAllocatedBytesForCurrentThread();
-        solver.Step(Step);
-        Console.WriteLine($"  first step sizes the solver's buffers: {(GC.GetAllocatedBytesForCurrentThread() - beforeFirst) / 1024.0:F0} KiB, once");
-        Report("falling/colliding (steps 2-51)", solver, particles, 50);
-        Report("landing (steps 52-151)", solver, particles, 100);
-        for (int i = 0; i < 249; i++) solver.Step(Step);
-        Report("resting (steps 401-900)", solver, particles, 500);
         return solver;
+    }
+
+    private readonly record struct PhaseResult(double MsPerStep, double Fastest, double Bytes, int Whole, int Partial, double Pairs);
+
+    /// <summary>One phase of a drop, timed in every round: the round with the lowest median is reported.</summary>
+    private sealed class Phase(string label, int steps, int stepsBefore)
+    {
+        private readonly List<double> medians = [];
+
+        public int StepsBefore => stepsBefore;
+
+        public PhaseResult Best { get; private set; } = new(double.MaxValue, 0, 0, 0, 0, 0);
+
+        /// <summary>Times the phase's steps in batches of ten; the round's figure is the median batch.</summary>
+        public void Time(SoftBodySolver solver)
+        {
+            var perStep = new List<double>();
+            long bytes = 0, pairs = 0;
+            var searchesBefore = solver.PairSearches;
+            for (int done = 0; done < steps; done += 10)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                for (int i = 0; i < 10; i++) solver.Step(Step);
+                double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                perStep.Add(elapsed / 10);
+                // Sampled once a batch, outside the timed steps.
+                pairs += solver.Pairs.PairCount;
+            }
+            double median = BenchClock.Median(perStep);
+            medians.Add(median);
+            if (median < Best.MsPerStep)
+                Best = new PhaseResult(median, perStep.Min(), bytes / (double)steps, solver.PairSearches.Whole - searchesBefore.Whole,
+                    solver.PairSearches.Partial - searchesBefore.Partial, pairs / (double)perStep.Count);
+        }
+
+        public void Report(int particles)
+        {
+            var r = Best;
+            Console.WriteLine($"  {label}: {r.MsPerStep:F3} ms/step median (fastest batch {r.Fastest:F3}; rounds {medians.Min():F3}-{medians.Max():F3}), " +
+                $"{particles / (r.MsPerStep * 1000):F2} particles/µs (1 core), {r.Bytes:F0} B/step; {r.Pairs / particles:F2} listed pairs a particle; " +
+                $"pair list searched whole on {r.Whole} steps, for some bodies on {r.Partial}");
+        }
+    }
+
+    /// <summary>Falling throughput of each heap against the smallest's: flat is 1.0 all along.</summary>
+    private static void ReportFlatness()
+    {
+        if (FallingThroughput.Count < 2) return;
+        var (smallestCount, smallest) = FallingThroughput.First();
+        var parts = new List<string>();
+        foreach (var (count, throughput) in FallingThroughput) parts.Add($"{count}: {throughput / smallest:F2}");
+        Console.WriteLine($"falling/colliding throughput against {smallestCount} halves': {string.Join(", ", parts)}");
     }
 
     /// <summary>Times <paramref name="steps"/> steps in batches of ten and reports the median batch (the machine is shared).</summary>

@@ -45,7 +45,17 @@ internal sealed class ParticlePairFinder
     private Vector3[] nearLow = [];
     private Vector3[] nearHigh = [];
     private Vector3[] bodyRestCentre = [];
-    private int[] nearBodies = [];
+    // The bodies near each body (nearStart[b] to nearStart[b + 1] in nearOther, with the pair's room), and
+    // the near pairs they are made from.
+    private int[] sweepOrder = [];
+    private float[] sweepKeys = [];
+    private int[] nearStart = [];
+    private int[] nearFill = [];
+    private int[] nearOther = [];
+    private float[] nearRoom = [];
+    private int[] nearPairA = [];
+    private int[] nearPairB = [];
+    private float[] nearPairRoom = [];
     private int[] memberParticles = [];
     // Each body's own pairs that are apart at rest (the clusters hold the others), nearest at rest first,
     // listed up to selfListedTo[body] apart at rest.
@@ -389,39 +399,21 @@ internal sealed class ParticlePairFinder
     private void FindPairsBetweenBodies(int bodyCount, in SearchLimits search, bool onlySearched)
     {
         if (bodyCount < 2) return;
-        float widest = search.Widest;
+        FindNearBodies(bodyCount, search, onlySearched);
         int members = 0;
         for (int a = 0; a < bodyCount; a++)
         {
-            if (bodyStart[a] == bodyStart[a + 1]) continue;
+            int start = nearStart[a], end = nearStart[a + 1];
+            if (start == end) continue;
             int near = 0;
-            for (int b = 0; b < bodyCount; b++)
+            for (int k = start; k < end; k++)
             {
-                if (b == a || bodyStart[b] == bodyStart[b + 1]) continue;
-                if (onlySearched && !searchBody[a] && !searchBody[b]) continue;
-                // Most bodies of a heap are far from each other: no room exceeds the widest limit.
-                if (bodyHigh[a].X < bodyLow[b].X - widest || bodyLow[a].X > bodyHigh[b].X + widest
-                    || bodyHigh[a].Y < bodyLow[b].Y - widest || bodyLow[a].Y > bodyHigh[b].Y + widest
-                    || bodyHigh[a].Z < bodyLow[b].Z - widest || bodyLow[a].Z > bodyHigh[b].Z + widest) continue;
-                // The largest limit any pair of the two bodies gets: two kept ones close no faster than the
-                // spread of their velocities together.
-                float motion = 0f;
-                if (!bodyFresh[a] && !bodyFresh[b])
-                {
-                    var spread = Vector3.Max(bodyFastestVelocity[a], bodyFastestVelocity[b]) - Vector3.Min(bodySlowestVelocity[a], bodySlowestVelocity[b]);
-                    motion = search.KeptSweep * spread.Length();
-                }
-                float room = MathF.Min(widest, (bodyRadius[a] + bodyRadius[b] + search.Slack + bodyMargin[a] + bodyMargin[b] + motion) * 1.001f + 1e-5f);
-                var low = bodyLow[b] - new Vector3(room);
-                var high = bodyHigh[b] + new Vector3(room);
-                if (bodyHigh[a].X < low.X || bodyLow[a].X > high.X || bodyHigh[a].Y < low.Y || bodyLow[a].Y > high.Y
-                    || bodyHigh[a].Z < low.Z || bodyLow[a].Z > high.Z) continue;
-                nearBodies[near] = b;
-                nearLow[near] = low;
-                nearHigh[near] = high;
+                int b = nearOther[k];
+                var room = new Vector3(nearRoom[k]);
+                nearLow[near] = bodyLow[b] - room;
+                nearHigh[near] = bodyHigh[b] + room;
                 near++;
             }
-            if (near == 0) continue;
             for (int g = bodyStart[a]; g < bodyStart[a + 1]; g++)
             {
                 var p = flatPositions[g];
@@ -438,6 +430,94 @@ internal sealed class ParticlePairFinder
         }
         if (members < 2) return;
         SweepMembers(members, search, onlySearched);
+    }
+
+    /// <summary>
+    /// Lists, for every body, the bodies whose boxes come within the largest limit any pair of the two can
+    /// get, with that limit. The boxes are swept along the axis the bodies spread furthest on, so a heap
+    /// compares each body only with those level with it there, not every body with every other. Being near
+    /// is mutual: each pair found is listed for both bodies.
+    /// </summary>
+    private void FindNearBodies(int bodyCount, in SearchLimits search, bool onlySearched)
+    {
+        float widest = search.Widest;
+        int sweeping = 0;
+        var low = new Vector3(float.MaxValue);
+        var high = new Vector3(float.MinValue);
+        for (int b = 0; b < bodyCount; b++)
+        {
+            if (bodyStart[b] == bodyStart[b + 1]) continue;
+            low = Vector3.Min(low, bodyLow[b]);
+            high = Vector3.Max(high, bodyHigh[b]);
+            sweepOrder[sweeping++] = b;
+        }
+        var extent = high - low;
+        int axis = extent.X >= extent.Y ? (extent.X >= extent.Z ? 0 : 2) : (extent.Y >= extent.Z ? 1 : 2);
+        for (int i = 0; i < sweeping; i++) sweepKeys[i] = Component(bodyLow[sweepOrder[i]], axis);
+        // Which of two level bodies comes first does not matter: every pair is still met once.
+        Array.Sort(sweepKeys, sweepOrder, 0, sweeping);
+
+        int found = 0;
+        for (int i = 0; i < sweeping; i++)
+        {
+            int a = sweepOrder[i];
+            float reachAlong = Component(bodyHigh[a], axis) + widest;
+            for (int j = i + 1; j < sweeping && sweepKeys[j] <= reachAlong; j++)
+            {
+                int b = sweepOrder[j];
+                if (onlySearched && !searchBody[a] && !searchBody[b]) continue;
+                // No room exceeds the widest limit.
+                if (bodyHigh[a].X < bodyLow[b].X - widest || bodyLow[a].X > bodyHigh[b].X + widest
+                    || bodyHigh[a].Y < bodyLow[b].Y - widest || bodyLow[a].Y > bodyHigh[b].Y + widest
+                    || bodyHigh[a].Z < bodyLow[b].Z - widest || bodyLow[a].Z > bodyHigh[b].Z + widest) continue;
+                // The largest limit any pair of the two bodies gets: two kept ones close no faster than the
+                // spread of their velocities together.
+                float motion = 0f;
+                if (!bodyFresh[a] && !bodyFresh[b])
+                {
+                    var spread = Vector3.Max(bodyFastestVelocity[a], bodyFastestVelocity[b]) - Vector3.Min(bodySlowestVelocity[a], bodySlowestVelocity[b]);
+                    motion = search.KeptSweep * spread.Length();
+                }
+                float room = MathF.Min(widest, (bodyRadius[a] + bodyRadius[b] + search.Slack + bodyMargin[a] + bodyMargin[b] + motion) * 1.001f + 1e-5f);
+                var roomLow = bodyLow[b] - new Vector3(room);
+                var roomHigh = bodyHigh[b] + new Vector3(room);
+                if (bodyHigh[a].X < roomLow.X || bodyLow[a].X > roomHigh.X || bodyHigh[a].Y < roomLow.Y || bodyLow[a].Y > roomHigh.Y
+                    || bodyHigh[a].Z < roomLow.Z || bodyLow[a].Z > roomHigh.Z) continue;
+                if (found == nearPairA.Length)
+                {
+                    Array.Resize(ref nearPairA, 2 * found + 64);
+                    Array.Resize(ref nearPairB, nearPairA.Length);
+                    Array.Resize(ref nearPairRoom, nearPairA.Length);
+                }
+                nearPairA[found] = a;
+                nearPairB[found] = b;
+                nearPairRoom[found] = room;
+                found++;
+            }
+        }
+
+        // Each body's list, by a counting sort of the pairs on both their bodies.
+        if (nearOther.Length < 2 * found)
+        {
+            nearOther = new int[4 * found];
+            nearRoom = new float[4 * found];
+        }
+        Array.Clear(nearStart, 0, bodyCount + 1);
+        for (int k = 0; k < found; k++)
+        {
+            nearStart[nearPairA[k] + 1]++;
+            nearStart[nearPairB[k] + 1]++;
+        }
+        for (int b = 0; b < bodyCount; b++) nearStart[b + 1] += nearStart[b];
+        for (int b = 0; b < bodyCount; b++) nearFill[b] = nearStart[b];
+        for (int k = 0; k < found; k++)
+        {
+            int a = nearPairA[k], b = nearPairB[k];
+            nearOther[nearFill[a]] = b;
+            nearRoom[nearFill[a]++] = nearPairRoom[k];
+            nearOther[nearFill[b]] = a;
+            nearRoom[nearFill[b]++] = nearPairRoom[k];
+        }
     }
 
     /// <summary>
@@ -690,7 +770,16 @@ internal sealed class ParticlePairFinder
         nearLow = new Vector3[bodies.Count];
         nearHigh = new Vector3[bodies.Count];
         bodyRestCentre = new Vector3[bodies.Count];
-        nearBodies = new int[bodies.Count];
+        sweepOrder = new int[bodies.Count];
+        sweepKeys = new float[bodies.Count];
+        nearStart = new int[bodies.Count + 1];
+        nearFill = new int[bodies.Count];
+        // Room for a heap's near bodies up front (a list grows only past eight neighbours a body).
+        nearPairA = new int[Math.Max(64, 8 * bodies.Count)];
+        nearPairB = new int[nearPairA.Length];
+        nearPairRoom = new float[nearPairA.Length];
+        nearOther = new int[2 * nearPairA.Length];
+        nearRoom = new float[nearOther.Length];
         // Room for a heap's contacts up front, so the list rarely grows mid-game.
         if (pairList.Length < particleCount * 32) pairList = new Pair[particleCount * 32];
         bucketStart = new int[MaxCells + 2];

@@ -58,6 +58,35 @@ public class ParticlePairListTests
         Assert.True(solver.PairSearches.Partial > 0, "no step searched only the fast bodies");
     }
 
+    // Bodies are compared only with those level with them along the axis the bodies spread furthest on:
+    // a line of bodies along each axis in turn, pushed together, still has every touching pair listed.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void LineOfBodiesAlongEachAxis_PushedTogether_EveryTouchingPairIsListed(int axis)
+    {
+        var blueprint = SoftBodySurfaceBlueprintTests.Generated(TestMeshes.Box(new Vector3(-0.3f, 0, -0.3f), new Vector3(0.3f, 0.6f, 0.3f), 7));
+        var solver = new SoftBodySolver { Gravity = Vector3.Zero };
+        var along = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+        var across = axis == 0 ? Vector3.UnitZ : Vector3.UnitX;
+        for (int i = 0; i < 6; i++)
+        {
+            // Every other one set off a little across the line, so the boxes overlap on only part of it.
+            var position = along * (i * 0.75f) + across * ((i % 2) * 0.25f);
+            solver.Add(new ParticleSoftBody(blueprint, position, Quaternion.CreateFromYawPitchRoll(0.3f * i, 0.1f * i, 0), Vector3.One)
+            {
+                DeformationResistance = 0.3f,
+                SelfCollisions = true,
+            });
+        }
+        solver.Bodies[0].AddVelocity(along * 2f);
+        solver.Bodies[5].AddVelocity(-along * 2f);
+
+        int touchingSteps = StepAndCheckEveryStep(solver, 120);
+        Assert.True(touchingSteps > 20, $"the bodies touched on only {touchingSteps} steps");
+    }
+
     /// <summary>Steps the solver, checking the list against every pair of particles after each step; returns on how many steps bodies touched.</summary>
     private static int StepAndCheckEveryStep(SoftBodySolver solver, int steps)
     {
