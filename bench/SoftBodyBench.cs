@@ -204,28 +204,6 @@ public static class SoftBodyBench
         Console.WriteLine($"falling/colliding throughput against {smallestCount} halves': {string.Join(", ", parts)}");
     }
 
-    /// <summary>Times <paramref name="steps"/> steps in batches of ten and reports the median batch (the machine is shared).</summary>
-    private static void Report(string label, SoftBodySolver solver, int particles, int steps)
-    {
-        var perStep = new List<double>();
-        long bytes = 0;
-        var searchesBefore = solver.PairSearches;
-        for (int done = 0; done < steps; done += 10)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < 10; i++) solver.Step(Step);
-            double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            perStep.Add(elapsed / 10);
-        }
-        double fastest = perStep.Min();
-        double msPerStep = BenchClock.Median(perStep);
-        Console.WriteLine($"  {label}: {msPerStep:F3} ms/step median (fastest batch {fastest:F3}), " +
-            $"{particles / (msPerStep * 1000):F2} particles/µs (1 core), {bytes / (double)steps:F0} B/step; " +
-            $"pair list searched whole on {solver.PairSearches.Whole - searchesBefore.Whole} steps, for some bodies on {solver.PairSearches.Partial - searchesBefore.Partial}");
-    }
-
     /// <summary>
     /// The same heap in a running engine, colliding with a box collider floor through the physics world's
     /// collision seam (its per-particle sphere queries), stepped by the soft-body components.
@@ -254,7 +232,9 @@ public static class SoftBodyBench
         var watch = Stopwatch.StartNew();
         while (watch.ElapsedMilliseconds < 1500) solver.Step(Step);
         Console.WriteLine($"12 halves on a box collider, through the physics world ({particles} particles, after {watch.ElapsedMilliseconds} ms of warm-up steps):");
-        Report("resting", solver, particles, 300);
+        var resting = new Phase("resting", 300, 0);
+        resting.Time(solver);
+        resting.Report(particles);
     }
 
     private static SoftBodySolver CloneScene(SoftBodySolver solver)
