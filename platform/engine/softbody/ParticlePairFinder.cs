@@ -32,6 +32,9 @@ internal sealed class ParticlePairFinder
     private float[] sortedY = [];
     private float[] sortedZ = [];
     private int[] sortedBody = [];
+    // Per sorted member, its own share of any pair's limit (its radius and room, and for a kept body what
+    // its speed may close), so most candidates within the widest limit are dropped a vector at a time.
+    private float[] sortedReach = [];
     private int[] bodyStart = [];
     private float[] bodySpeedSpread = [];
     private Vector3[] bodySlowestVelocity = [];
@@ -580,7 +583,9 @@ internal sealed class ParticlePairFinder
             sortedX[e] = p.X;
             sortedY[e] = p.Y;
             sortedZ[e] = p.Z;
-            sortedBody[e] = bodyOfParticle[g];
+            int body = bodyOfParticle[g];
+            sortedBody[e] = body;
+            sortedReach[e] = bodyRadius[body] + flatMargins[g] + (bodyFresh[body] ? 0f : search.KeptSweep * flatVelocities[g].Length());
         }
 
         for (int slab = 0; slab < slabCount; slab++)
@@ -621,12 +626,20 @@ internal sealed class ParticlePairFinder
         var z = new Vector<float>(sortedZ[e]);
         var ownBody = new Vector<int>(bodyA);
         var widestSquaredLanes = new Vector<float>(widestSquared);
+        var ownReach = new Vector<float>(sortedReach[e] + search.Slack);
         for (int f = from; f < to; f += lanes)
         {
             var dx = new Vector<float>(sortedX, f) - x;
             var dy = new Vector<float>(sortedY, f) - y;
             var dz = new Vector<float>(sortedZ, f) - z;
-            var near = Vector.AndNot(Vector.LessThanOrEqual(dx * dx + dy * dy + dz * dz, widestSquaredLanes), Vector.Equals(new Vector<int>(sortedBody, f), ownBody));
+            var distanceSquared = dx * dx + dy * dy + dz * dz;
+            var near = Vector.AndNot(Vector.LessThanOrEqual(distanceSquared, widestSquaredLanes), Vector.Equals(new Vector<int>(sortedBody, f), ownBody));
+            if (near == Vector<int>.Zero) continue;
+            // No pair's limit exceeds the sum of the two members' shares plus the slack (two kept particles
+            // close no faster than the sum of their speeds): most candidates within the widest limit, of a
+            // crowded heap, go here, a vector at a time. The margin covers rounding; the exact test follows.
+            var bound = (new Vector<float>(sortedReach, f) + ownReach) * 1.001f + new Vector<float>(1e-5f);
+            near &= Vector.LessThanOrEqual(distanceSquared, bound * bound);
             if (near == Vector<int>.Zero) continue;
             // Only the lanes that passed, lowest first, and none past the end of the run.
             uint hits = LaneMask(near) & (uint.MaxValue >> (32 - Math.Min(lanes, to - f)));
@@ -747,6 +760,7 @@ internal sealed class ParticlePairFinder
         sortedY = new float[particleCount + Vector<float>.Count];
         sortedZ = new float[particleCount + Vector<float>.Count];
         sortedBody = new int[particleCount + Vector<int>.Count];
+        sortedReach = new float[particleCount + Vector<float>.Count];
         bodyRadius = new float[bodies.Count];
         bodySelfCollides = new bool[bodies.Count];
         searchBody = new bool[bodies.Count];
