@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Engine.SoftBodies;
@@ -41,7 +42,8 @@ internal sealed class ParticlePairFinder
     private Vector3[] bodyFastestVelocity = [];
     private Vector3[] bodyLow = [];
     private Vector3[] bodyHigh = [];
-    private Vector3[] solvePositions = [];
+    // All bodies' particles side by side for the pair solve, each with its radius in W.
+    private Vector4[] solvePositions = [];
     private Vector3[] solvePreviousPositions = [];
     private float[] solveInverseMasses = [];
     private float[] bodyFriction = [];
@@ -79,7 +81,7 @@ internal sealed class ParticlePairFinder
     private bool[] exposed = [];
     private bool[] bodyExposed = [];
     // Each particle's summed pair corrections in a pass, and how many pairs added to it.
-    private Vector3[] pairCorrections = [];
+    private Vector4[] pairCorrections = [];
     private int[] pairCorrectionCounts = [];
     private bool listValid;
     private Pair[] pairList = new Pair[256];
@@ -90,6 +92,9 @@ internal sealed class ParticlePairFinder
     {
         public int BodyA, A, BodyB, B;
     }
+
+    // The pairs of the list that touch in the current pass, by their place in the list.
+    private int[] touchingPairs = [];
 
     public int PairCount => pairCount;
 
@@ -670,6 +675,22 @@ internal sealed class ParticlePairFinder
     }
 
     /// <summary>
+    /// Readies the step's pairs for its substeps: what they read of the bodies that stays the same all step
+    /// (inverse masses, friction), once. Returns whether there are pairs to solve.
+    /// </summary>
+    public bool PrepareSolve(List<ParticleSoftBody> bodies)
+    {
+        if (pairCount == 0) return false;
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var body = bodies[b];
+            bodyFriction[b] = body.CollisionMaterial?.Friction ?? 0f;
+            body.InverseMassArray.CopyTo(solveInverseMasses, bodyStart[b]);
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Pushes touching pairs apart along their centre line, and lets friction (the mean of the two bodies'
     /// materials) hold back their sliding against each other, so stacked bodies do not glide off each other.
     /// Corrections are summed and then averaged per particle: resolving pairs one after another in a fixed
@@ -678,57 +699,101 @@ internal sealed class ParticlePairFinder
     public void Solve(List<ParticleSoftBody> bodies)
     {
         if (pairCount == 0) return;
-        Array.Clear(pairCorrections, 0, particleCount);
-        Array.Clear(pairCorrectionCounts, 0, particleCount);
-        // All bodies' particles side by side, so a pair reads two entries of one array.
-        for (int b = 0; b < bodies.Count; b++)
-        {
-            var body = bodies[b];
-            int first = bodyStart[b];
-            body.PositionArray.CopyTo(solvePositions, first);
-            body.PreviousPositionArray.CopyTo(solvePreviousPositions, first);
-            body.InverseMassArray.CopyTo(solveInverseMasses, first);
-            bodyFriction[b] = body.CollisionMaterial?.Friction ?? 0f;
-        }
-        for (int k = 0; k < pairCount; k++)
-        {
-            ref readonly var pair = ref pairList[k];
-            int a = pair.A, b = pair.B;
-            float wa = solveInverseMasses[a], wb = solveInverseMasses[b];
-            float w = wa + wb;
-            if (w <= 0f) continue;
-            var xa = solvePositions[a];
-            var xb = solvePositions[b];
-            var d = xb - xa;
-            float distanceSquared = d.LengthSquared();
-            float reach = bodyRadius[pair.BodyA] + bodyRadius[pair.BodyB];
-            if (distanceSquared >= reach * reach || distanceSquared < 1e-18f) continue;
-            float distance = MathF.Sqrt(distanceSquared);
-            var normal = d / distance;
-            float depth = reach - distance;
-            var correction = normal * depth;
+        for (int b = 0; b < bodies.Count; b++) LoadBody(b, bodies[b]);
+        SolvePairs();
+        for (int b = 0; b < bodies.Count; b++) ApplyToBody(b, bodies[b]);
+    }
 
-            float friction = 0.5f * (bodyFriction[pair.BodyA] + bodyFriction[pair.BodyB]);
-            if (friction > 0f)
-            {
-                var slide = (xa - solvePreviousPositions[a]) - (xb - solvePreviousPositions[b]);
-                var tangential = slide - normal * Vector3.Dot(slide, normal);
-                float length = tangential.Length();
-                float grip = friction * depth;
-                // slide is a's motion relative to b: moving b along it (and a against it) cancels it.
-                if (length > 1e-12f) correction += length <= grip ? tangential : tangential * (grip / length);
-            }
-            // The correction moves b relative to a; each side takes its share by inverse mass.
-            pairCorrections[a] += -correction * (wa / w);
-            pairCorrectionCounts[a]++;
-            pairCorrections[b] += correction * (wb / w);
-            pairCorrectionCounts[b]++;
-        }
-        for (int b = 0; b < bodies.Count; b++)
+    /// <summary>
+    /// Takes body <paramref name="b"/>'s particles as they are before this pass's pairs are solved, each
+    /// with its radius (a pair then reads one entry a side), and clears their sums.
+    /// </summary>
+    private void LoadBody(int b, ParticleSoftBody body)
+    {
+        int first = bodyStart[b], count = bodyStart[b + 1] - first;
+        var positions = body.PositionArray;
+        float radius = body.ParticleRadius;
+        var into = solvePositions.AsSpan(first, count);
+        for (int i = 0; i < into.Length; i++) into[i] = new Vector4(positions[i], radius);
+        body.PreviousPositionArray.CopyTo(solvePreviousPositions, first);
+        Array.Clear(pairCorrections, first, count);
+        Array.Clear(pairCorrectionCounts, first, count);
+    }
+
+    /// <summary>
+    /// Sums the corrections of the pairs that touch. Most listed pairs are apart in any one pass, so a first
+    /// sweep only picks out the touching ones, counting rather than branching (which pairs touch is close
+    /// to random from one to the next). Both loops read through pointers: every index comes from the list
+    /// this finder built for these arrays, and checking each read cost a tenth of the solve.
+    /// </summary>
+    private unsafe void SolvePairs()
+    {
+        int touching = 0;
+        int count = pairCount;
+        // Sized with the list, whose room is set up front: this grows only when the list did.
+        if (touchingPairs.Length < count) touchingPairs = new int[pairList.Length];
+        fixed (Pair* list = pairList)
+        fixed (Vector4* positions = solvePositions)
+        fixed (Vector3* previous = solvePreviousPositions)
+        fixed (float* inverseMasses = solveInverseMasses)
+        fixed (float* friction = bodyFriction)
+        fixed (Vector4* sums = pairCorrections)
+        fixed (int* counts = pairCorrectionCounts)
+        fixed (int* touchingList = touchingPairs)
         {
-            int first = bodyStart[b], count = bodyStart[b + 1] - first;
-            bodies[b].ApplyPairCorrections(pairCorrections.AsSpan(first, count), pairCorrectionCounts.AsSpan(first, count));
+            for (int k = 0; k < count; k++)
+            {
+                var pair = list + k;
+                var pa = positions[pair->A];
+                var pb = positions[pair->B];
+                float distanceSquared = (pb - pa).AsVector3().LengthSquared();
+                float reach = pa.W + pb.W;
+                touchingList[touching] = k;
+                // Not "less than reach²": a pair at a NaN distance is solved (and shows) as it always was.
+                bool touches = !(distanceSquared >= reach * reach) & !(distanceSquared < 1e-18f);
+                touching += Unsafe.BitCast<bool, byte>(touches);
+            }
+            for (int t = 0; t < touching; t++)
+            {
+                var pair = list + touchingList[t];
+                int a = pair->A, b = pair->B;
+                float wa = inverseMasses[a], wb = inverseMasses[b];
+                float w = wa + wb;
+                if (w <= 0f) continue;
+                var pa = positions[a];
+                var pb = positions[b];
+                var xa = pa.AsVector3();
+                var xb = pb.AsVector3();
+                var d = xb - xa;
+                float distance = MathF.Sqrt(d.LengthSquared());
+                var normal = d / distance;
+                float depth = (pa.W + pb.W) - distance;
+                var correction = normal * depth;
+
+                float grip = 0.5f * (friction[pair->BodyA] + friction[pair->BodyB]);
+                if (grip > 0f)
+                {
+                    var slide = (xa - previous[a]) - (xb - previous[b]);
+                    var tangential = slide - normal * Vector3.Dot(slide, normal);
+                    float length = tangential.Length();
+                    float limit = grip * depth;
+                    // slide is a's motion relative to b: moving b along it (and a against it) cancels it.
+                    if (length > 1e-12f) correction += length <= limit ? tangential : tangential * (limit / length);
+                }
+                // The correction moves b relative to a; each side takes its share by inverse mass.
+                sums[a] += new Vector4(-correction * (wa / w), 0f);
+                counts[a]++;
+                sums[b] += new Vector4(correction * (wb / w), 0f);
+                counts[b]++;
+            }
         }
+    }
+
+    /// <summary>Moves body <paramref name="b"/>'s particles by the mean of their pairs' corrections of this pass.</summary>
+    private void ApplyToBody(int b, ParticleSoftBody body)
+    {
+        int first = bodyStart[b], count = bodyStart[b + 1] - first;
+        body.ApplyPairCorrections(pairCorrections.AsSpan(first, count), pairCorrectionCounts.AsSpan(first, count));
     }
 
     private void AddPair(int bodyA, int a, int bodyB, int b)
@@ -771,13 +836,13 @@ internal sealed class ParticlePairFinder
         flatMargins = new float[particleCount];
         exposed = new bool[particleCount];
         bodyExposed = new bool[bodies.Count];
-        pairCorrections = new Vector3[particleCount];
+        pairCorrections = new Vector4[particleCount];
         pairCorrectionCounts = new int[particleCount];
         bodySlowestVelocity = new Vector3[bodies.Count];
         bodyFastestVelocity = new Vector3[bodies.Count];
         bodyLow = new Vector3[bodies.Count];
         bodyHigh = new Vector3[bodies.Count];
-        solvePositions = new Vector3[particleCount];
+        solvePositions = new Vector4[particleCount];
         solvePreviousPositions = new Vector3[particleCount];
         solveInverseMasses = new float[particleCount];
         bodyFriction = new float[bodies.Count];

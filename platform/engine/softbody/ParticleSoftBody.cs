@@ -275,10 +275,10 @@ public sealed class ParticleSoftBody
     }
 
     /// <summary>Moves each particle by the mean of the pair corrections summed for it (none: it stays).</summary>
-    internal void ApplyPairCorrections(ReadOnlySpan<Vector3> sums, ReadOnlySpan<int> counts)
+    internal void ApplyPairCorrections(ReadOnlySpan<Vector4> sums, ReadOnlySpan<int> counts)
     {
         for (int i = 0; i < positions.Length; i++)
-            if (counts[i] > 0) positions[i] += sums[i] / counts[i];
+            if (counts[i] > 0) positions[i] += sums[i].AsVector3() / counts[i];
     }
 
     internal void Predict(float h, Vector3 gravity, float damping)

@@ -74,6 +74,7 @@ public sealed class SoftBodySolver
 
         foreach (var body in bodies) body.GatherContacts(Collisions, dt);
         pairs.Build(bodies, dt);
+        pairs.PrepareSolve(bodies);
 
         for (int s = 0; s < substeps; s++)
         {
