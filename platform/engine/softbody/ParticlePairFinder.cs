@@ -746,7 +746,8 @@ internal sealed class ParticlePairFinder
                 var pair = list + k;
                 var pa = positions[pair->A];
                 var pb = positions[pair->B];
-                float distanceSquared = (pb - pa).AsVector3().LengthSquared();
+                var d = pb - pa;
+                float distanceSquared = Dot(d, d);
                 float reach = pa.W + pb.W;
                 touchingList[touching] = k;
                 // Not "less than reach²": a pair at a NaN distance is solved (and shows) as it always was.
@@ -765,7 +766,7 @@ internal sealed class ParticlePairFinder
                 var xa = pa.AsVector3();
                 var xb = pb.AsVector3();
                 var d = xb - xa;
-                float distance = MathF.Sqrt(d.LengthSquared());
+                float distance = MathF.Sqrt(Dot(d, d));
                 var normal = d / distance;
                 float depth = (pa.W + pb.W) - distance;
                 var correction = normal * depth;
@@ -774,8 +775,8 @@ internal sealed class ParticlePairFinder
                 if (grip > 0f)
                 {
                     var slide = (xa - previous[a]) - (xb - previous[b]);
-                    var tangential = slide - normal * Vector3.Dot(slide, normal);
-                    float length = tangential.Length();
+                    var tangential = slide - normal * Dot(slide, normal);
+                    float length = MathF.Sqrt(Dot(tangential, tangential));
                     float limit = grip * depth;
                     // slide is a's motion relative to b: moving b along it (and a against it) cancels it.
                     if (length > 1e-12f) correction += length <= limit ? tangential : tangential * (limit / length);
@@ -794,6 +795,26 @@ internal sealed class ParticlePairFinder
     {
         int first = bodyStart[b], count = bodyStart[b + 1] - first;
         body.ApplyPairCorrections(pairCorrections.AsSpan(first, count), pairCorrectionCounts.AsSpan(first, count));
+    }
+
+    /// <summary>
+    /// The dot product of the first three components, summed in the order the processor's dot-product
+    /// instruction sums them (so the result is the same to the bit), in plain multiplies and adds: those
+    /// cost a fraction of that instruction, which was much of the time of a pair that is apart.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Dot(Vector4 a, Vector4 b)
+    {
+        var m = a * b;
+        return (m.X + m.Y) + m.Z;
+    }
+
+    /// <inheritdoc cref="Dot(Vector4, Vector4)"/>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Dot(Vector3 a, Vector3 b)
+    {
+        var m = a * b;
+        return (m.X + m.Y) + m.Z;
     }
 
     private void AddPair(int bodyA, int a, int bodyB, int b)
