@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Engine.SoftBodies;
@@ -36,6 +37,9 @@ internal sealed class ParticlePairFinder
     // Per sorted member, its own share of any pair's limit (its radius and room, and for a kept body what
     // its speed may close), so most candidates within the widest limit are dropped a vector at a time.
     private float[] sortedReach = [];
+    // One member's candidate vectors with lanes left after the vector tests: where each starts, and its lanes.
+    private int[] hitStarts = [];
+    private uint[] hitLanes = [];
     private int[] bodyStart = [];
     private float[] bodySpeedSpread = [];
     private Vector3[] bodySlowestVelocity = [];
@@ -564,7 +568,6 @@ internal sealed class ParticlePairFinder
         float slabScale = slabCount / MathF.Max(firstLength, widest) * (1f - 1e-4f);
         float columnScale = columnCount / MathF.Max(secondLength, widest) * (1f - 1e-4f);
         float firstStart = Component(low, first), secondStart = Component(low, second);
-        float widestSquared = widest * widest;
 
         Array.Clear(bucketStart, 0, cellCount + 2);
         for (int m = 0; m < members; m++)
@@ -607,61 +610,87 @@ internal sealed class ParticlePairFinder
                     nextStart = bucketStart[column > 0 ? nextCell - 1 : nextCell];
                     nextEnd = bucketStart[nextCell + (column + 1 < columnCount ? 2 : 1)];
                 }
-                for (int e = bucketStart[cell]; e < bucketStart[cell + 1]; e++)
-                {
-                    CompareRun(e, e + 1, sameEnd, widestSquared, search, onlySearched);
-                    if (nextStart < nextEnd) CompareRun(e, nextStart, nextEnd, widestSquared, search, onlySearched);
-                }
+                CompareCell(bucketStart[cell], bucketStart[cell + 1], sameEnd, nextStart, nextEnd, search, onlySearched);
             }
     }
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>
-    /// Compares member <paramref name="e"/> with the sorted members from <paramref name="from"/> up to
-    /// <paramref name="to"/>, a vector of candidates at a time: nearly all are too far or of the same body,
-    /// and are dropped together.
+    /// Compares each member of one cell (sorted from <paramref name="cellStart"/> to <paramref name="cellEnd"/>)
+    /// with the members after it up to <paramref name="sameEnd"/> and with those from <paramref name="nextStart"/>
+    /// to <paramref name="nextEnd"/>, a vector of candidates at a time: nearly all are of the same body or beyond
+    /// the sum of both particles' shares of a pair's limit, and are dropped together. The vectors with lanes left
+    /// are noted and their pairs tested after the member's runs, so the vector loop calls nothing and keeps its
+    /// values in registers; the pairs come out in the order testing them on the way would give.
     /// </summary>
-    private void CompareRun(int e, int from, int to, float widestSquared, in SearchLimits search, bool onlySearched)
+    private void CompareCell(int cellStart, int cellEnd, int sameEnd, int nextStart, int nextEnd, in SearchLimits search, bool onlySearched)
     {
         int lanes = Vector<float>.Count;
-        int bodyA = sortedBody[e];
-        var x = new Vector<float>(sortedX[e]);
-        var y = new Vector<float>(sortedY[e]);
-        var z = new Vector<float>(sortedZ[e]);
-        var ownBody = new Vector<int>(bodyA);
-        var widestSquaredLanes = new Vector<float>(widestSquared);
-        var ownReach = new Vector<float>(sortedReach[e] + search.Slack);
-        for (int f = from; f < to; f += lanes)
+        // Every run ends at or before the last member and the sorted arrays reach a vector past it, so whole
+        // vectors are read from any start in a run without a bounds check (lanes past the run's end are dropped).
+        ref float xs = ref MemoryMarshal.GetArrayDataReference(sortedX);
+        ref float ys = ref MemoryMarshal.GetArrayDataReference(sortedY);
+        ref float zs = ref MemoryMarshal.GetArrayDataReference(sortedZ);
+        ref float reaches = ref MemoryMarshal.GetArrayDataReference(sortedReach);
+        ref int bodiesOf = ref MemoryMarshal.GetArrayDataReference(sortedBody);
+        var starts = hitStarts;
+        var passedLanes = hitLanes;
+        // No pair's limit exceeds the sum of the two members' shares plus the slack (two kept particles close
+        // no faster than the sum of their speeds); the margin covers rounding, and the exact test follows (with
+        // the widest limit, which the sum rarely passes).
+        var rounding = new Vector<float>(1.001f);
+        var smallest = new Vector<float>(1e-5f);
+        for (int e = cellStart; e < cellEnd; e++)
         {
-            var dx = new Vector<float>(sortedX, f) - x;
-            var dy = new Vector<float>(sortedY, f) - y;
-            var dz = new Vector<float>(sortedZ, f) - z;
-            var distanceSquared = dx * dx + dy * dy + dz * dz;
-            var near = Vector.AndNot(Vector.LessThanOrEqual(distanceSquared, widestSquaredLanes), Vector.Equals(new Vector<int>(sortedBody, f), ownBody));
-            if (near == Vector<int>.Zero) continue;
-            // No pair's limit exceeds the sum of the two members' shares plus the slack (two kept particles
-            // close no faster than the sum of their speeds): most candidates within the widest limit, of a
-            // crowded heap, go here, a vector at a time. The margin covers rounding; the exact test follows.
-            var bound = (new Vector<float>(sortedReach, f) + ownReach) * 1.001f + new Vector<float>(1e-5f);
-            near &= Vector.LessThanOrEqual(distanceSquared, bound * bound);
-            if (near == Vector<int>.Zero) continue;
-            // Only the lanes that passed, lowest first, and none past the end of the run.
-            uint hits = LaneMask(near) & (uint.MaxValue >> (32 - Math.Min(lanes, to - f)));
-            while (hits != 0)
+            int bodyA = sortedBody[e];
+            var x = new Vector<float>(sortedX[e]);
+            var y = new Vector<float>(sortedY[e]);
+            var z = new Vector<float>(sortedZ[e]);
+            var ownBody = new Vector<int>(bodyA);
+            var ownReach = new Vector<float>(sortedReach[e] + search.Slack);
+            int found = 0;
+            int from = e + 1, to = sameEnd;
+            for (int run = 0; run < 2; run++)
             {
-                int lane = BitOperations.TrailingZeroCount(hits);
-                hits &= hits - 1;
-                int g = sorted[e], other = sorted[f + lane];
-                int bodyB = sortedBody[f + lane];
-                // Two bodies both kept: their pairs are still in the list.
-                if (onlySearched && !searchBody[bodyA] && !searchBody[bodyB]) continue;
-                if (MayTouch(g, other, bodyA, bodyB, bodyRadius[bodyA] + bodyRadius[bodyB], search)) AddPair(bodyA, g, bodyB, other);
+                for (int f = from; f < to; f += lanes)
+                {
+                    var dx = Vector.LoadUnsafe(ref xs, (nuint)f) - x;
+                    var dy = Vector.LoadUnsafe(ref ys, (nuint)f) - y;
+                    var dz = Vector.LoadUnsafe(ref zs, (nuint)f) - z;
+                    var bound = (Vector.LoadUnsafe(ref reaches, (nuint)f) + ownReach) * rounding + smallest;
+                    var near = Vector.AndNot(Vector.LessThanOrEqual(dx * dx + dy * dy + dz * dz, bound * bound),
+                        Vector.Equals(Vector.LoadUnsafe(ref bodiesOf, (nuint)f), ownBody));
+                    // Only the lanes that passed, lowest first, and none past the end of the run.
+                    uint passed = LaneMask(near) & (uint.MaxValue >> (32 - Math.Min(lanes, to - f)));
+                    starts[found] = f;
+                    passedLanes[found] = passed;
+                    found += passed != 0 ? 1 : 0;
+                }
+                from = nextStart;
+                to = nextEnd;
+            }
+            int g = sorted[e];
+            for (int h = 0; h < found; h++)
+            {
+                uint hits = passedLanes[h];
+                int f = starts[h];
+                while (hits != 0)
+                {
+                    int lane = BitOperations.TrailingZeroCount(hits);
+                    hits &= hits - 1;
+                    int other = sorted[f + lane];
+                    int bodyB = sortedBody[f + lane];
+                    // Two bodies both kept: their pairs are still in the list.
+                    if (onlySearched && !searchBody[bodyA] && !searchBody[bodyB]) continue;
+                    if (MayTouch(g, other, bodyA, bodyB, bodyRadius[bodyA] + bodyRadius[bodyB], search)) AddPair(bodyA, g, bodyB, other);
+                }
             }
         }
     }
 
     /// <summary>One bit per lane that is set (all bits on), lane 0 lowest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint LaneMask(Vector<int> lanes)
     {
         // The lane count is fixed for the process, so only one branch is compiled.
@@ -847,6 +876,9 @@ internal sealed class ParticlePairFinder
         sortedZ = new float[particleCount + Vector<float>.Count];
         sortedBody = new int[particleCount + Vector<int>.Count];
         sortedReach = new float[particleCount + Vector<float>.Count];
+        // A member's two runs hold each member at most once, and each may start and end part-way through a vector.
+        hitStarts = new int[particleCount / Vector<float>.Count + 4];
+        hitLanes = new uint[hitStarts.Length];
         bodyRadius = new float[bodies.Count];
         bodySelfCollides = new bool[bodies.Count];
         searchBody = new bool[bodies.Count];
