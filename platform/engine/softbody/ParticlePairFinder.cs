@@ -51,8 +51,10 @@ internal sealed class ParticlePairFinder
     private Vector3[] solvePreviousPositions = [];
     private float[] solveInverseMasses = [];
     private float[] bodyFriction = [];
-    private Vector3[] nearLow = [];
-    private Vector3[] nearHigh = [];
+    // The grown boxes of the bodies near the one whose members are being picked, a coordinate an array, so a
+    // particle is tested against a vector of them at once.
+    private float[] nearLowX = [], nearLowY = [], nearLowZ = [];
+    private float[] nearHighX = [], nearHighY = [], nearHighZ = [];
     private Vector3[] bodyRestCentre = [];
     // The bodies near each body (nearStart[b] to nearStart[b + 1] in nearOther, with the pair's room), and
     // the near pairs they are made from.
@@ -315,6 +317,7 @@ internal sealed class ParticlePairFinder
     /// two kept particles the distance their relative velocity closes in a step is added as well, a margin for
     /// the step that starts now; between kept particles of one body falling together that is next to nothing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool MayTouch(int a, int b, int bodyA, int bodyB, float reach, in SearchLimits search)
     {
         float distanceSquared = Vector3.DistanceSquared(flatPositions[a], flatPositions[b]);
@@ -422,26 +425,63 @@ internal sealed class ParticlePairFinder
             {
                 int b = nearOther[k];
                 var room = new Vector3(nearRoom[k]);
-                nearLow[near] = bodyLow[b] - room;
-                nearHigh[near] = bodyHigh[b] + room;
+                var low = bodyLow[b] - room;
+                var high = bodyHigh[b] + room;
+                nearLowX[near] = low.X;
+                nearLowY[near] = low.Y;
+                nearLowZ[near] = low.Z;
+                nearHighX[near] = high.X;
+                nearHighY[near] = high.Y;
+                nearHighZ[near] = high.Z;
                 near++;
             }
-            for (int g = bodyStart[a]; g < bodyStart[a + 1]; g++)
-            {
-                var p = flatPositions[g];
-                for (int k = 0; k < near; k++)
-                {
-                    if (p.X < nearLow[k].X || p.X > nearHigh[k].X || p.Y < nearLow[k].Y || p.Y > nearHigh[k].Y
-                        || p.Z < nearLow[k].Z || p.Z > nearHigh[k].Z) continue;
-                    memberParticles[members++] = g;
-                    exposed[g] = true;
-                    bodyExposed[a] = true;
-                    break;
-                }
-            }
+            members = PickMembers(a, near, members);
         }
         if (members < 2) return;
         SweepMembers(members, search, onlySearched);
+    }
+
+    /// <summary>
+    /// Adds body <paramref name="a"/>'s particles that lie in any of the <paramref name="near"/> grown boxes to
+    /// the members (from <paramref name="members"/> on; returns the new count) and marks them exposed. Each
+    /// particle meets a vector of boxes at a time, without branching on each box: which box holds it, in a
+    /// heap, is a coin toss the processor would guess wrong half the time.
+    /// </summary>
+    private int PickMembers(int a, int near, int members)
+    {
+        int lanes = Vector<float>.Count;
+        // The arrays reach a vector past the last near body; lanes past it are dropped.
+        ref float lowX = ref MemoryMarshal.GetArrayDataReference(nearLowX);
+        ref float lowY = ref MemoryMarshal.GetArrayDataReference(nearLowY);
+        ref float lowZ = ref MemoryMarshal.GetArrayDataReference(nearLowZ);
+        ref float highX = ref MemoryMarshal.GetArrayDataReference(nearHighX);
+        ref float highY = ref MemoryMarshal.GetArrayDataReference(nearHighY);
+        ref float highZ = ref MemoryMarshal.GetArrayDataReference(nearHighZ);
+        var picked = memberParticles;
+        bool any = false;
+        for (int g = bodyStart[a]; g < bodyStart[a + 1]; g++)
+        {
+            var p = flatPositions[g];
+            var x = new Vector<float>(p.X);
+            var y = new Vector<float>(p.Y);
+            var z = new Vector<float>(p.Z);
+            uint inside = 0;
+            for (int k = 0; k < near; k += lanes)
+            {
+                // Outside a box is below its low corner or above its high one on some axis.
+                var outside = Vector.LessThan(x, Vector.LoadUnsafe(ref lowX, (nuint)k)) | Vector.GreaterThan(x, Vector.LoadUnsafe(ref highX, (nuint)k))
+                    | Vector.LessThan(y, Vector.LoadUnsafe(ref lowY, (nuint)k)) | Vector.GreaterThan(y, Vector.LoadUnsafe(ref highY, (nuint)k))
+                    | Vector.LessThan(z, Vector.LoadUnsafe(ref lowZ, (nuint)k)) | Vector.GreaterThan(z, Vector.LoadUnsafe(ref highZ, (nuint)k));
+                inside |= ~LaneMask(outside) & (uint.MaxValue >> (32 - Math.Min(lanes, near - k)));
+            }
+            bool member = inside != 0;
+            picked[members] = g;
+            members += member ? 1 : 0;
+            exposed[g] |= member;
+            any |= member;
+        }
+        bodyExposed[a] |= any;
+        return members;
     }
 
     /// <summary>
@@ -899,8 +939,13 @@ internal sealed class ParticlePairFinder
         solvePreviousPositions = new Vector3[particleCount];
         solveInverseMasses = new float[particleCount];
         bodyFriction = new float[bodies.Count];
-        nearLow = new Vector3[bodies.Count];
-        nearHigh = new Vector3[bodies.Count];
+        // Room for a whole vector read past the last near body.
+        nearLowX = new float[bodies.Count + Vector<float>.Count];
+        nearLowY = new float[nearLowX.Length];
+        nearLowZ = new float[nearLowX.Length];
+        nearHighX = new float[nearLowX.Length];
+        nearHighY = new float[nearLowX.Length];
+        nearHighZ = new float[nearLowX.Length];
         bodyRestCentre = new Vector3[bodies.Count];
         sweepOrder = new int[bodies.Count];
         sweepKeys = new float[bodies.Count];
