@@ -85,18 +85,21 @@ public static class SoftBodyBench
         return args[at + 1].Split(',').Select(int.Parse).Where(n => n > 0).ToArray();
     }
 
-    private const int HeapRounds = 5;
+    // At least five drops; smaller heaps are dropped more often, so every size is timed for about as long
+    // (a 4-half drop's fall is 2 ms of steps, where one interruption shows).
+    private static int HeapRounds(int count) => Math.Clamp(480 / Math.Max(1, count), 5, 60);
 
     /// <summary>
     /// <paramref name="count"/> halves dropped in a loose heap (rows of four whose neighbours overlap in
     /// footprint, every other one higher up), timed falling, landing and resting. The heap is dropped
-    /// afresh <see cref="HeapRounds"/> times and each phase reports its quietest round: other work on the
+    /// afresh (<see cref="HeapRounds"/> times) and each phase reports its quietest round: other work on the
     /// machine only ever adds to a step.
     /// </summary>
     private static SoftBodySolver Heap(List<SoftBodySurfaceBlueprint> blueprints, int count)
     {
         var solver = NewHeap(blueprints, count, out int particles);
-        Console.WriteLine($"{count} halves, {particles} particles, {solver.Substeps} substeps, quietest of {HeapRounds} drops");
+        int rounds = HeapRounds(count);
+        Console.WriteLine($"{count} halves, {particles} particles, {solver.Substeps} substeps, quietest of {rounds} drops");
 
         // A throwaway copy runs first, long enough for the JIT's tiered compilation to replace the first-pass
         // code (it waits ~100 ms before recompiling).
@@ -109,7 +112,7 @@ public static class SoftBodyBench
             new Phase("landing (steps 52-151)", 100, 0),
             new Phase("resting (steps 401-900)", 500, 249),
         };
-        for (int round = 0; round < HeapRounds; round++)
+        for (int round = 0; round < rounds; round++)
         {
             if (round > 0) solver = NewHeap(blueprints, count, out _);
             long beforeFirst = GC.GetAllocatedBytesForCurrentThread();
