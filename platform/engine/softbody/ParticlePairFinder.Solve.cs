@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 
 namespace Engine.SoftBodies;
 
@@ -10,18 +8,17 @@ internal sealed partial class ParticlePairFinder
 {
     /// <summary>
     /// Readies the step's pairs for its substeps: what they read of the bodies that stays the same all step
-    /// (inverse masses, friction), once. Returns whether there are pairs to solve.
+    /// (inverse masses, friction), once.
     /// </summary>
-    public bool PrepareSolve(List<ParticleSoftBody> bodies)
+    public void PrepareSolve(List<ParticleSoftBody> bodies)
     {
-        if (pairCount == 0) return false;
+        if (pairCount == 0) return;
         for (int b = 0; b < bodies.Count; b++)
         {
             var body = bodies[b];
             bodyFriction[b] = body.CollisionMaterial?.Friction ?? 0f;
             body.InverseMassArray.CopyTo(solveInverseMasses, bodyStart[b]);
         }
-        return true;
     }
 
     /// <summary>
