@@ -7,6 +7,9 @@ using GameState = Korvane.StateGameController.State;
 
 namespace Game.Tests.Scene;
 
+// Alone: one test checks what the process-wide resource registry holds after a build, and every other class
+// that builds a game scene registers its own mixer and clips under the same names.
+[Collection(Korvane.TestSupport.SerialCollection.Name)]
 public sealed class GameSceneTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "korvane-scene-" + Guid.NewGuid().ToString("N"));
