@@ -57,7 +57,28 @@ public static class ArenaWalls
             var renderer = obj.AddComponent<MeshRenderer>();
             renderer.SharedMaterial = material;
             renderer.CastsShadow = surface.CastsShadow;
+            // Each block keeps the shadow at its own foot that its renderer gave it.
+            renderer.ShadowParts = ShadowParts(material, square, turned);
         }
+    }
+
+    // The boxes of the shadow-casting blocks in a material, in the merged mesh's space (the world's).
+    private static Bounds[] ShadowParts(Material material, List<Block> square, List<Block> turned)
+    {
+        var parts = new List<Bounds>();
+        foreach (List<Block> blocks in (List<Block>[])[square, turned])
+        {
+            foreach (Block b in blocks)
+            {
+                if (b.CastsShadow && b.Material == material)
+                {
+                    (Vector3 min, Vector3 max) = b.WorldBox();
+                    parts.Add(new Bounds((min + max) * 0.5f, max - min));
+                }
+            }
+        }
+
+        return parts.ToArray();
     }
 
     // Square to the axes: each local axis maps onto a world axis (any quarter turn about any axis).

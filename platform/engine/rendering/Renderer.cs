@@ -9,6 +9,7 @@ public abstract class Renderer : Component, IRenderListItem
 {
     [Setting] private Material[] sharedMaterials = [];
     [Setting] private bool castsShadow;
+    [Setting] private Bounds[] shadowParts = [];
     private bool ownsMaterials;
 
     int IRenderListItem.RenderListSlot { get; set; } = -1;
@@ -68,6 +69,13 @@ public abstract class Renderer : Component, IRenderListItem
 
     /// <summary>Draws a soft round shadow on the ground under the object. Default false.</summary>
     public bool CastsShadow { get => castsShadow; set => castsShadow = value; }
+
+    /// <summary>
+    /// With <see cref="CastsShadow"/>, the boxes (in this object's local space) a shadow is cast under, one
+    /// each, for a mesh made of separate parts (blocks drawn as one surface): one shadow under the whole
+    /// would be a faint blob over everything between them. Empty (the default): one shadow under the mesh.
+    /// </summary>
+    public Bounds[] ShadowParts { get => shadowParts; set => shadowParts = value ?? []; }
 
     /// <summary>True when the backend should draw it this frame.</summary>
     public bool IsVisible => IsActiveAndEnabled && !SceneObject.IsTemplate;

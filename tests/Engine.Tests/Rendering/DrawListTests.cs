@@ -228,6 +228,32 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(1.015f, spot.Centre.Y, 4);
     }
 
+    [Fact]
+    public void Shadow_OfAMeshMadeOfParts_LiesUnderEachPart_MovedWithTheObject()
+    {
+        MakeCamera(new Vector3(0f, 5f, -10f));
+        // One mesh standing for two unit blocks 6 apart (the cube scaled to span both), moved 1 along x.
+        var merged = MakeBox("merged", new Vector3(1f, 0.5f, 0f), new Vector3(7f, 1f, 1f), new Material("merged", Color.White));
+        merged.CastsShadow = true;
+        merged.ShadowParts = [new Bounds(new Vector3(-3f / 7f, 0f, 0f), new Vector3(1f / 7f, 1f, 1f)), new Bounds(new Vector3(3f / 7f, 0f, 0f), new Vector3(1f / 7f, 1f, 1f))];
+
+        Build();
+
+        var spots = list.Shadows.ToArray();
+        Assert.Equal(2, spots.Length);
+        Assert.Equal(-2f, spots[0].Centre.X, 4);
+        Assert.Equal(4f, spots[1].Centre.X, 4);
+        foreach (var spot in spots)
+        {
+            // Each as a unit block's own: on the ground at its foot, just past its footprint, unfaded.
+            Assert.Equal(0.015f, spot.Centre.Y, 4);
+            Assert.Equal(0f, spot.Centre.Z, 4);
+            Assert.Equal(0.8f, spot.HalfAxisU.X, 4);
+            Assert.Equal(0.8f, spot.HalfAxisV.Z, 4);
+            Assert.Equal(0.58f, spot.Color.A, 3);
+        }
+    }
+
     [Theory]
     [InlineData(1f, 0f, 255, 255)]
     [InlineData(2f, 0f, 255, 255)]
