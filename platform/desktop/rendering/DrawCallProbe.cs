@@ -28,10 +28,11 @@ public static unsafe class DrawCallProbe
     /// </summary>
     public static DrawCallFigures[] Measure(int cubes, int frames)
     {
-        using var shader = new LitShader();
+        using var programs = new LitPrograms();
+        var shader = programs.Lit;
         using var textures = new TextureCache();
         using var meshes = new GpuMeshCache();
-        var pass = new MeshPass(shader, textures);
+        var pass = new MeshPass(programs, textures);
         var cube = Primitives.Cube();
         var material = new Material("probe", new Engine.Color(0.55f, 0.4f, 0.95f));
         var peerMaterial = Raylib.LoadMaterialDefault();

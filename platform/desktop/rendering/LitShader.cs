@@ -3,37 +3,33 @@ using Raylib_cs;
 
 namespace Engine.Desktop.Rendering;
 
-/// <summary>The loaded lit shader program and its uniform locations (looked up once).</summary>
+/// <summary>
+/// One loaded <see cref="LitVariant"/> of the mesh shader and its uniform locations (looked up once; a
+/// uniform the variant does not read has none, and setting it does nothing).
+/// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    public const int ModeLit = 0;
-    public const int ModeUnlit = 1;
-    public const int ModeOutline = 2;
-    public const int ModeSky = 3;
-
-    private readonly int viewProj, model, normalMatrix, outlineSize, colDiffuse, useTexture, grayOut, shadeMode,
+    private readonly int viewProj, model, normalMatrix, outlineSize, colDiffuse, grayOut,
         outlineColor, lightDir, lightColor, skyAmbient, groundAmbient, cameraPos, fogColor, fogRange, texture0, floorPattern,
         screenSize, vignette;
 
     // The surface uniforms last sent (valid once surfaceKnown), compared so unchanged ones are not sent again.
     private bool surfaceKnown;
-    private int lastMode;
     private Vector4 lastColor, lastOutlineRgba;
-    private float lastGray, lastTexture, lastOutline, lastPattern;
+    private float lastGray, lastOutline, lastPattern;
 
-    public LitShader()
+    public LitShader(LitVariant variant = LitVariant.Lit)
     {
-        Shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
+        Variant = variant;
+        Shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(variant), LitShaderSource.Fragment(variant));
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("desktop: the lit shader failed to compile (see the log above)");
+            throw new InvalidOperationException($"desktop: the {variant} mesh shader failed to compile (see the log above)");
         viewProj = Location("matViewProj");
         model = Location("matModel");
         normalMatrix = Location("matNormal");
         outlineSize = Location("outlineSize");
         colDiffuse = Location("colDiffuse");
-        useTexture = Location("useTexture");
         grayOut = Location("grayOut");
-        shadeMode = Location("shadeMode");
         outlineColor = Location("outlineColor");
         lightDir = Location("lightDir");
         lightColor = Location("lightColor");
@@ -48,7 +44,12 @@ internal sealed unsafe class LitShader : IDisposable
         vignette = Location("vignette");
     }
 
+    public LitVariant Variant { get; }
+
     public Shader Shader { get; }
+
+    /// <summary>The frame whose camera, light and vignette this program was last given (see <see cref="LitPrograms"/>).</summary>
+    public int FrameStamp { get; set; } = -1;
 
     public uint Id => Shader.Id;
 
@@ -58,13 +59,16 @@ internal sealed unsafe class LitShader : IDisposable
     private int Location(string name) => Raylib.GetShaderLocation(Shader, name);
 
     /// <summary>Binds the program; uniforms set afterwards go to it.</summary>
-    public void Begin()
+    public void Bind() => Rlgl.EnableShader(Shader.Id);
+
+    /// <summary>
+    /// Starts a frame on the bound program. Uniforms keep their values in the program between frames, but
+    /// whatever else may have set them, each frame starts by sending the surface's afresh.
+    /// </summary>
+    public void BeginFrame()
     {
-        Rlgl.EnableShader(Shader.Id);
         int unit = 0;
         Rlgl.SetUniform(texture0, &unit, (int)ShaderUniformDataType.Int, 1);
-        // Uniforms keep their values in the program between frames, but whatever else may have set them,
-        // each frame starts by sending the surface's afresh.
         surfaceKnown = false;
     }
 
@@ -80,10 +84,6 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec3(fogColor, fog);
         Rlgl.SetUniform(fogRange, &fogStartEnd, (int)ShaderUniformDataType.Vec2, 1);
     }
-
-    /// <summary>Replaces the frame's view-projection (row-vector), e.g. by identity to draw in clip space.</summary>
-    public void SetViewProjection(in Matrix4x4 viewProjRowVector) =>
-        Rlgl.SetUniformMatrix(viewProj, Matrix4x4.Transpose(viewProjRowVector));
 
     /// <summary>The rim darkening (0..1) and the framebuffer's size in pixels it is measured over.</summary>
     public void SetVignette(float strength, Vector2 framebufferSize)
@@ -102,24 +102,19 @@ internal sealed unsafe class LitShader : IDisposable
     /// The surface's uniforms. Most draws of a frame share them (the same material, no texture, no hull),
     /// so only those that differ from the last draw's are sent: each one sent costs the driver's call.
     /// </summary>
-    public void SetSurface(int mode, Vector4 color, float gray, bool textured, float outline, Vector4 outlineRgba, bool floor = false)
+    public void SetSurface(Vector4 color, float gray, float outline, Vector4 outlineRgba, bool floor = false)
     {
         float pattern = floor ? 1f : 0f;
-        float tex = textured ? 1f : 0f;
         bool known = surfaceKnown;
         surfaceKnown = true;
         if (!known || pattern != lastPattern) Rlgl.SetUniform(floorPattern, &pattern, (int)ShaderUniformDataType.Float, 1);
-        if (!known || mode != lastMode) Rlgl.SetUniform(shadeMode, &mode, (int)ShaderUniformDataType.Int, 1);
         if (!known || color != lastColor) Rlgl.SetUniform(colDiffuse, &color, (int)ShaderUniformDataType.Vec4, 1);
         if (!known || gray != lastGray) Rlgl.SetUniform(grayOut, &gray, (int)ShaderUniformDataType.Float, 1);
-        if (!known || tex != lastTexture) Rlgl.SetUniform(useTexture, &tex, (int)ShaderUniformDataType.Float, 1);
         if (!known || outline != lastOutline) Rlgl.SetUniform(outlineSize, &outline, (int)ShaderUniformDataType.Float, 1);
         if (!known || outlineRgba != lastOutlineRgba) Rlgl.SetUniform(outlineColor, &outlineRgba, (int)ShaderUniformDataType.Vec4, 1);
         lastPattern = pattern;
-        lastMode = mode;
         lastColor = color;
         lastGray = gray;
-        lastTexture = tex;
         lastOutline = outline;
         lastOutlineRgba = outlineRgba;
     }

@@ -6,7 +6,7 @@ using Material = Engine.Rendering.Material;
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
-/// Draws uploaded meshes with the lit shader. The projection keeps the left-handed world unmirrored, so
+/// Draws uploaded meshes with the mesh shader's programs. The projection keeps the left-handed world unmirrored, so
 /// front faces (clockwise in the mesh) reach OpenGL clockwise: OpenGL's "front" (counter-clockwise)
 /// faces are the backs, and <see cref="CullFace.Back"/> culls them. Which faces a draw culls (mirrored
 /// world matrices, outline hulls) is resolved in its <see cref="MeshDraw"/>.
@@ -16,18 +16,17 @@ internal sealed unsafe class MeshPass
     /// <summary>The colour outline hulls are painted in: the frame's <see cref="DrawList.OutlineColor"/>.</summary>
     public Vector4 OutlineRgba { get; set; } = Vector4.One;
 
-    private readonly LitShader shader;
+    private readonly LitPrograms programs;
     private readonly TextureCache textures;
-    private Matrix4x4 viewProjection;
     // GL state the last draw left, so a draw changes only what differs (a driver call costs even when it
     // sets what is already set). The vertex array counts as unknown again once any mesh touched the binding.
     private int cullFace;
     private uint boundArray;
     private int boundArrayChanges;
 
-    public MeshPass(LitShader shader, TextureCache textures)
+    public MeshPass(LitPrograms programs, TextureCache textures)
     {
-        this.shader = shader;
+        this.programs = programs;
         this.textures = textures;
     }
 
@@ -45,11 +44,7 @@ internal sealed unsafe class MeshPass
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        shader.Begin();
-        shader.SetFrame(frame.ViewProjection, frame.CameraPosition, frame.LightDirection, frame.LightColor,
-            frame.SkyAmbient, frame.GroundAmbient, frame.FogColor, frame.FogRange);
-        shader.SetVignette(vignette, framebufferSize);
-        viewProjection = frame.ViewProjection;
+        programs.BeginFrame(frame, vignette, framebufferSize);
         cullFace = -1;
         boundArray = 0;
         DrawCalls = 0;
@@ -64,16 +59,15 @@ internal sealed unsafe class MeshPass
     public void DrawSky(GpuMesh quad, Engine.Color bottom, Engine.Color top)
     {
         if (quad.SubMeshCount == 0) return;
-        shader.SetViewProjection(Matrix4x4.Identity);
+        var shader = programs.Use(LitVariant.Sky);
         shader.SetModel(Matrix4x4.Identity);
-        shader.SetSurface(LitShader.ModeSky, bottom.ToVector4(), 0f, false, 0f, top.ToVector4());
+        shader.SetSurface(bottom.ToVector4(), 0f, 0f, top.ToVector4());
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         BindArray(quad);
         Rlgl.DrawVertexArrayElements(quad.SubMeshIndexStart(0), quad.SubMeshIndexCount(0), null);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        shader.SetViewProjection(viewProjection);
     }
 
     /// <summary>
@@ -100,6 +94,8 @@ internal sealed unsafe class MeshPass
         bool withHull = OutlineRidesWithBody(mesh, material, outline, outlineFollows);
         if (outline && withHull) return;
         if (outline) mesh.EnsureWelds();
+        uint textureId = !outline && material.Texture is { } t ? textures.Get(t) : 0;
+        var shader = programs.Use(outline ? LitVariant.Outline : LitPrograms.For(material.Shader, textureId != 0));
         shader.SetModel(model);
         if (outline || withHull)
         {
@@ -112,18 +108,16 @@ internal sealed unsafe class MeshPass
 
         if (outline)
         {
-            shader.SetSurface(LitShader.ModeOutline, Vector4.One, 0f, false, material.OutlineSize, OutlineRgba);
+            shader.SetSurface(Vector4.One, 0f, material.OutlineSize, OutlineRgba);
         }
         else
         {
-            uint textureId = material.Texture is { } t ? textures.Get(t) : 0;
             if (textureId != 0)
             {
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(textureId);
             }
-            int mode = material.Shader == ShaderKind.Lit ? LitShader.ModeLit : LitShader.ModeUnlit;
-            shader.SetSurface(mode, material.Color.ToVector4(), material.GrayOut, textureId != 0,
+            shader.SetSurface(material.Color.ToVector4(), material.GrayOut,
                 withHull ? material.OutlineSize : 0f, OutlineRgba, floor);
         }
 

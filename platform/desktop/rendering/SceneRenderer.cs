@@ -11,7 +11,7 @@ namespace Engine.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private readonly LitShader shader;
+    private readonly LitPrograms programs;
     private readonly TextureCache textures = new();
     private readonly GpuMeshCache meshes = new();
     private readonly MeshPass pass;
@@ -19,8 +19,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        shader = new LitShader();
-        pass = new MeshPass(shader, textures);
+        programs = new LitPrograms();
+        pass = new MeshPass(programs, textures);
         quads = new QuadBatch();
     }
 
@@ -154,6 +154,6 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         quads.Dispose();
-        shader.Dispose();
+        programs.Dispose();
     }
 }

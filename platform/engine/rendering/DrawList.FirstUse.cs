@@ -5,11 +5,11 @@ namespace Engine.Rendering;
 public sealed partial class DrawList
 {
     private Mesh? sampleCube;
-    private Material? sampleLit, sampleUnlit, sampleSeeThrough;
+    private Material? sampleLit, sampleUnlit, sampleSeeThrough, sampleLitTextured, sampleUnlitTextured;
 
     /// <summary>
     /// Refills the list with one draw of every kind a frame can hold (a lit floor, an unlit and an outlined
-    /// surface, the sky, a see-through surface, a shadow, a soft and a hard ribbon, covering and glowing
+    /// surface, a textured lit and unlit one, the sky, a see-through surface, a shadow, a soft and a hard ribbon, covering and glowing
     /// particles, the slow-motion tint), without a scene: a software rasteriser compiles its code for each
     /// kind at its first draw, and a backend that draws this list once before the game's first frame keeps
     /// that cost out of it.
@@ -21,6 +21,13 @@ public sealed partial class DrawList
         sampleLit ??= new Material("sample, lit", Color.White);
         sampleUnlit ??= new Material("sample, unlit", Color.White, ShaderKind.Unlit);
         sampleSeeThrough ??= new Material("sample, see-through", new Color(1f, 1f, 1f, 0.5f));
+        if (sampleLitTextured is null)
+        {
+            var white = new Texture(1, 1) { Name = "sample, white" };
+            white.SetPixel(0, 0, Color.White);
+            sampleLitTextured = new Material("sample, lit textured", Color.White) { Texture = white };
+            sampleUnlitTextured = new Material("sample, unlit textured", Color.White, ShaderKind.Unlit) { Texture = white };
+        }
         var eye = new Vector3(0f, 3f, -8f);
         var view = Matrix4x4.CreateLookAtLeftHanded(eye, Vector3.Zero, Vector3.UnitY);
         var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(1f, width / (float)Math.Max(1, height), 0.3f, 100f);
@@ -46,6 +53,8 @@ public sealed partial class DrawList
         var identity = Matrix4x4.Identity;
         meshes.Add(new MeshDraw(sampleCube, 0, sampleLit, identity, DrawPass.Opaque, CullFace.Back, true));
         meshes.Add(new MeshDraw(sampleCube, 0, sampleUnlit, identity, DrawPass.Opaque, CullFace.Back, false));
+        meshes.Add(new MeshDraw(sampleCube, 0, sampleLitTextured, identity, DrawPass.Opaque, CullFace.Back, false));
+        meshes.Add(new MeshDraw(sampleCube, 0, sampleUnlitTextured!, identity, DrawPass.Opaque, CullFace.Back, false));
         meshes.Add(new MeshDraw(sampleCube, 0, sampleLit, identity, DrawPass.Outline, CullFace.Front, false));
         skyMaterial.Color = clear;
         meshes.Add(new MeshDraw(SkyQuad, 0, skyMaterial, identity, DrawPass.Sky, CullFace.Back, false));
