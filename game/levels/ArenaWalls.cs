@@ -66,15 +66,12 @@ public static class ArenaWalls
     private static Bounds[] ShadowParts(Material material, List<Block> square, List<Block> turned)
     {
         var parts = new List<Bounds>();
-        foreach (List<Block> blocks in (List<Block>[])[square, turned])
+        foreach (Block b in square.Concat(turned))
         {
-            foreach (Block b in blocks)
+            if (b.CastsShadow && b.Material == material)
             {
-                if (b.CastsShadow && b.Material == material)
-                {
-                    (Vector3 min, Vector3 max) = b.WorldBox();
-                    parts.Add(new Bounds((min + max) * 0.5f, max - min));
-                }
+                (Vector3 min, Vector3 max) = b.WorldBox();
+                parts.Add(new Bounds((min + max) * 0.5f, max - min));
             }
         }
 

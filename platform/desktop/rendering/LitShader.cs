@@ -20,7 +20,6 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader(LitVariant variant = LitVariant.Lit)
     {
-        Variant = variant;
         Shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(variant), LitShaderSource.Fragment(variant));
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"desktop: the {variant} mesh shader failed to compile (see the log above)");
@@ -43,8 +42,6 @@ internal sealed unsafe class LitShader : IDisposable
         screenSize = Location("screenSize");
         vignette = Location("vignette");
     }
-
-    public LitVariant Variant { get; }
 
     public Shader Shader { get; }
 

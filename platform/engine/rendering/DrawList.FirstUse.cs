@@ -9,10 +9,10 @@ public sealed partial class DrawList
 
     /// <summary>
     /// Refills the list with one draw of every kind a frame can hold (a lit floor, an unlit and an outlined
-    /// surface, a textured lit and unlit one, the sky, a see-through surface, a shadow, a soft and a hard ribbon, covering and glowing
-    /// particles, the slow-motion tint), without a scene: a software rasteriser compiles its code for each
-    /// kind at its first draw, and a backend that draws this list once before the game's first frame keeps
-    /// that cost out of it.
+    /// surface, a textured lit and unlit one, the sky, a see-through surface, a shadow, a soft and a hard
+    /// ribbon, covering and glowing particles, the slow-motion tint), without a scene: a software rasteriser
+    /// compiles its code for each kind at its first draw, and a backend that draws this list once before the
+    /// game's first frame keeps that cost out of it.
     /// </summary>
     public void BuildSample(int width, int height, Color clear)
     {
