@@ -32,13 +32,14 @@ public class BoxObjectPlacer : ObjectPlacer
 
     public override void Clear() => Transform.DestroyChildren();
 
+    /// <summary>The cells filled; a grid too large to count in an int (over 2,147,483,647 cells) gives that largest count.</summary>
     public override int GetObjectCount()
     {
         (int nx, int ny, int nz) = CellCounts();
-        int all = nx * ny * nz;
-        if (fillInterior) return all;
-        int interior = Math.Max(nx - 2, 0) * Math.Max(ny - 2, 0) * Math.Max(nz - 2, 0);
-        return all - interior;
+        // Up to 2^20 cells an axis: the products fit a 64-bit count, never a 32-bit one.
+        long all = (long)nx * ny * nz;
+        long count = fillInterior ? all : all - (long)Math.Max(nx - 2, 0) * Math.Max(ny - 2, 0) * Math.Max(nz - 2, 0);
+        return (int)Math.Min(count, int.MaxValue);
     }
 
     /// <summary>

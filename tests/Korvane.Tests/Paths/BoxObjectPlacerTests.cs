@@ -43,6 +43,18 @@ public sealed class BoxObjectPlacerTests : IDisposable
         Assert.Equal(expected, Cells(placer).Count);
     }
 
+    /// <summary>Grids too large to place, counted without wrapping round: exact where the count fits, else the largest count.</summary>
+    [Theory]
+    [InlineData(2048f, false, 25_141_256)]
+    [InlineData(2048f, true, int.MaxValue)]
+    [InlineData(1_048_576f, false, int.MaxValue)]
+    public void Count_OfAHugeGrid_IsExactOrTheLargestCount(float edge, bool fill, int expected)
+    {
+        var placer = MakePlacer(new Vector3(edge), fillInterior: fill);
+
+        Assert.Equal(expected, placer.GetObjectCount());
+    }
+
     [Theory]
     [InlineData(2.5f, 2)]
     [InlineData(3.5f, 4)]
