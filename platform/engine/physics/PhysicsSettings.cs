@@ -37,7 +37,9 @@ public static class PhysicsSettings
     {
         CheckLayer(a);
         CheckLayer(b);
-        State.Ignore(a, b, ignore);
+        // A body at rest is not looked at again until something wakes it: one lying on the other layer would
+        // stay lying on nothing, one buried in it would stay buried.
+        if (State.Ignore(a, b, ignore)) PhysicsWorld.Current?.WakeLayers((1 << a) | (1 << b), dropContacts: ignore);
     }
 
     public static bool GetIgnoreLayerCollision(int a, int b)

@@ -16,8 +16,10 @@ internal sealed class PhysicsSettingsState
 
     public static PhysicsSettingsState Of(EngineHost host) => host.GetOrAddService(static _ => new PhysicsSettingsState());
 
-    public void Ignore(int a, int b, bool ignore)
+    /// <summary>Sets whether layers <paramref name="a"/> and <paramref name="b"/> pass through each other; true when that changed.</summary>
+    public bool Ignore(int a, int b, bool ignore)
     {
+        bool was = !LayersCollide(a, b);
         if (ignore)
         {
             ignoredLayers[a] |= 1u << b;
@@ -28,6 +30,7 @@ internal sealed class PhysicsSettingsState
             ignoredLayers[a] &= ~(1u << b);
             ignoredLayers[b] &= ~(1u << a);
         }
+        return was != ignore;
     }
 
     public bool LayersCollide(int a, int b) => (ignoredLayers[a] & (1u << b)) == 0;

@@ -74,6 +74,27 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
 
     public void ApplyGravity(System.Numerics.Vector3 gravity) => world.Gravity = gravity.ToJ();
 
+    /// <summary>
+    /// After the layer matrix changed for <paramref name="layers"/> (a mask): wakes every body with a collider
+    /// on one of them, so its contacts are looked at again, and with <paramref name="dropContacts"/> (a pair
+    /// now ignored) drops the contacts it keeps from earlier steps, which would go on holding it.
+    /// </summary>
+    public void WakeLayers(int layers, bool dropContacts)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Native is not { } native) continue;
+            for (int k = 0; k < rb.Colliders.Count; k++)
+            {
+                if ((layers & (1 << rb.Colliders[k].SceneObject.Layer)) == 0) continue;
+                if (dropContacts && native.Contacts.Count > 0) native.ClearContactCache();
+                if (rb.IsSleeping) rb.WakeUp();
+                break;
+            }
+        }
+    }
+
     public void Step(float stepLength)
     {
         if (disposed || stepLength <= 0f) return;

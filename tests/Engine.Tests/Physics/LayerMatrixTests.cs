@@ -42,4 +42,25 @@ public sealed class LayerMatrixTests : IDisposable
             Assert.DoesNotContain("hit:floor", log.Calls);
         }
     }
+
+    [Fact]
+    public void RestingBody_FallsThrough_OnceItsPairIsIgnored_AndLandsWhenItCollidesAgain()
+    {
+        Box("floor", new Vector3(0, -0.05f, 0), new Vector3(10, 0.1f, 10), layer: 9);
+        Box("ledge", new Vector3(0, -4.5f, 0), new Vector3(10, 1, 10), layer: 9);
+        var ball = Sphere("ball", new Vector3(0, 0.5f, 0), 0.25f);
+        ball.SceneObject.Layer = 8;
+        var body = Body(ball);
+        run.RunSeconds(4f);
+        Assert.True(body.IsSleeping, "the ball never came to rest on the floor");
+
+        PhysicsSettings.IgnoreLayerCollision(8, 9);
+        run.RunSeconds(0.5f);
+        Assert.True(body.Position.Y < -0.5f, $"the ball stayed at {body.Position.Y}");
+
+        // Colliding again, clear of the floor and above the ledge: it lands on the ledge.
+        PhysicsSettings.IgnoreLayerCollision(8, 9, false);
+        run.RunSeconds(3f);
+        Assert.InRange(body.Position.Y, -3.8f, -3.7f);
+    }
 }
