@@ -248,7 +248,6 @@ public static class SoftBodyBench
         return copy;
     }
 
-    /// <summary>A floor plane at y = 0 and four walls around the heap.</summary>
     /// <summary>A floor with four walls round it, the far one at <paramref name="backWall"/> along z.</summary>
     private sealed class FloorWorld(float backWall) : ISoftBodyCollisionWorld
     {
