@@ -29,6 +29,10 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool windowShown = true;
     private bool disposed;
 
+    // The frame behind which the textured surfaces are drawn once (see Draw): the third, after the first two
+    // a player sees as the game starts.
+    private const int TexturedFirstUseFrame = 2;
+
     /// <exception cref="InvalidOperationException">No display is available (see <see cref="DisplayCheck"/>).</exception>
     public DesktopHost(DesktopOptions? options = null)
     {
@@ -207,8 +211,15 @@ public sealed unsafe class DesktopHost : IDisposable
     public void Draw(EngineHost host)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        drawList.Build(RenderRegistry.Of(host), host.GetService<UISystem>(), width, height, Time.Scale);
         Raylib.BeginDrawing();
+        if (FramesDrawn == TexturedFirstUseFrame)
+        {
+            // The textured surfaces' code, which few scenes need, is compiled behind this early frame instead of
+            // before the first one (about 20 ms on a software rasteriser); the frame clears it away.
+            drawList.BuildSample(width, height, Engine.Color.Black, textured: true);
+            scene.DrawFirstUse(drawList, width, height, Engine.Color.Black);
+        }
+        drawList.Build(RenderRegistry.Of(host), host.GetService<UISystem>(), width, height, Time.Scale);
         scene.Draw(drawList, width, height);
         ui.Draw(drawList, height);
         if (pendingScreenshot is { } path)

@@ -9,12 +9,13 @@ public sealed partial class DrawList
 
     /// <summary>
     /// Refills the list with one draw of every kind a frame can hold (a lit floor, an unlit and an outlined
-    /// surface, a textured lit and unlit one, the sky, a see-through surface, a shadow, a soft and a hard
-    /// ribbon, covering and glowing particles, the slow-motion tint), without a scene: a software rasteriser
-    /// compiles its code for each kind at its first draw, and a backend that draws this list once before the
-    /// game's first frame keeps that cost out of it.
+    /// surface, the sky, a see-through surface, a shadow, a soft and a hard ribbon, covering and glowing
+    /// particles, the slow-motion tint), without a scene: a software rasteriser compiles its code for each
+    /// kind at its first draw, and a backend that draws this list once before the game's first frame keeps
+    /// that cost out of it. With <paramref name="textured"/>, the list holds only the textured surfaces (lit
+    /// and unlit), which few scenes draw: a backend may warm those later, behind its first frames.
     /// </summary>
-    public void BuildSample(int width, int height, Color clear)
+    public void BuildSample(int width, int height, Color clear, bool textured = false)
     {
         Clear();
         sampleCube ??= Primitives.Cube();
@@ -51,10 +52,14 @@ public sealed partial class DrawList
         ClearColor = SkyBottom = SkyTop = clear;
         Grade = ColorGrade.At(0.05f);
         var identity = Matrix4x4.Identity;
+        if (textured)
+        {
+            meshes.Add(new MeshDraw(sampleCube, 0, sampleLitTextured, identity, DrawPass.Opaque, CullFace.Back, false));
+            meshes.Add(new MeshDraw(sampleCube, 0, sampleUnlitTextured!, identity, DrawPass.Opaque, CullFace.Back, false));
+            return;
+        }
         meshes.Add(new MeshDraw(sampleCube, 0, sampleLit, identity, DrawPass.Opaque, CullFace.Back, true));
         meshes.Add(new MeshDraw(sampleCube, 0, sampleUnlit, identity, DrawPass.Opaque, CullFace.Back, false));
-        meshes.Add(new MeshDraw(sampleCube, 0, sampleLitTextured, identity, DrawPass.Opaque, CullFace.Back, false));
-        meshes.Add(new MeshDraw(sampleCube, 0, sampleUnlitTextured!, identity, DrawPass.Opaque, CullFace.Back, false));
         meshes.Add(new MeshDraw(sampleCube, 0, sampleLit, identity, DrawPass.Outline, CullFace.Front, false));
         skyMaterial.Color = clear;
         meshes.Add(new MeshDraw(SkyQuad, 0, skyMaterial, identity, DrawPass.Sky, CullFace.Back, false));

@@ -94,6 +94,28 @@ public sealed class WindowTests
             $"no blue textured image at the bottom-right (rgb {pixels[sprite]}, {pixels[sprite + 1]}, {pixels[sprite + 2]})");
     }
 
+    /// <summary>The third frame also warms the textured surfaces' drawing code behind it: none of that may show.</summary>
+    [DisplayFact]
+    public void FrameThatWarmsTheTexturedSurfaces_LooksLikeTheFrameAfterIt()
+    {
+        string warming = Path.Combine(Path.GetTempPath(), $"korvane-warming-{Environment.ProcessId}.png");
+        string after = Path.Combine(Path.GetTempPath(), $"korvane-after-{Environment.ProcessId}.png");
+        using (var run = new HeadlessRunner())
+        using (var window = new DesktopHost(new DesktopOptions { WindowSize = (360, 640) }))
+        {
+            BuildScene();
+            BuildTexturedCube();
+            window.Run(run.Host, maxFrames: 3, screenshotPath: warming);
+            window.Run(run.Host, maxFrames: 1, screenshotPath: after);
+        }
+
+        var (_, _, warmingPixels) = LoadPixels(warming);
+        var (_, _, afterPixels) = LoadPixels(after);
+        File.Delete(warming);
+        File.Delete(after);
+        Assert.True(warmingPixels.AsSpan().SequenceEqual(afterPixels), "the third frame differs from the fourth");
+    }
+
     [DisplayFact]
     public void WindowFittedToTheMonitor_DrawsItsFirstFrameAtItsFullSize()
     {
