@@ -29,7 +29,7 @@ public static unsafe class DrawCallProbe
     public static DrawCallFigures[] Measure(int cubes, int frames)
     {
         using var programs = new LitPrograms();
-        var shader = programs.Lit;
+        var shader = programs.Surface;
         using var textures = new TextureCache();
         using var meshes = new GpuMeshCache();
         var pass = new MeshPass(programs, textures);

@@ -33,8 +33,8 @@ internal sealed class LitPrograms : IDisposable
         }
     }
 
-    /// <summary>The plain lit program (what most surfaces are drawn with).</summary>
-    public LitShader Lit => programs[(int)LitVariant.Lit];
+    /// <summary>The untextured surfaces' program (what most surfaces are drawn with).</summary>
+    public LitShader Surface => programs[(int)LitVariant.Surface];
 
     /// <summary>Starts a frame: no program is taken as bound, and each is sent this frame's values when first used.</summary>
     public void BeginFrame(in FrameSetup setup, float vignetteStrength, Vector2 framebuffer)
@@ -63,11 +63,6 @@ internal sealed class LitPrograms : IDisposable
         }
         return program;
     }
-
-    /// <summary>The variant a surface of <paramref name="shader"/> is drawn with.</summary>
-    public static LitVariant For(ShaderKind shader, bool textured) => shader == ShaderKind.Lit
-        ? textured ? LitVariant.LitTextured : LitVariant.Lit
-        : textured ? LitVariant.UnlitTextured : LitVariant.Unlit;
 
     public void Dispose()
     {

@@ -9,16 +9,21 @@ namespace Engine.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private readonly int viewProj, model, normalMatrix, outlineSize, colDiffuse, grayOut,
+    public const int ModeLit = 0;
+    public const int ModeUnlit = 1;
+    public const int ModeOutline = 2;
+
+    private readonly int viewProj, model, normalMatrix, outlineSize, colDiffuse, grayOut, shadeMode,
         outlineColor, lightDir, lightColor, skyAmbient, groundAmbient, cameraPos, fogColor, fogRange, texture0, floorPattern,
         screenSize, vignette;
 
     // The surface uniforms last sent (valid once surfaceKnown), compared so unchanged ones are not sent again.
     private bool surfaceKnown;
+    private int lastMode;
     private Vector4 lastColor, lastOutlineRgba;
     private float lastGray, lastOutline, lastPattern;
 
-    public LitShader(LitVariant variant = LitVariant.Lit)
+    public LitShader(LitVariant variant = LitVariant.Surface)
     {
         Shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex(variant), LitShaderSource.Fragment(variant));
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
@@ -29,6 +34,7 @@ internal sealed unsafe class LitShader : IDisposable
         outlineSize = Location("outlineSize");
         colDiffuse = Location("colDiffuse");
         grayOut = Location("grayOut");
+        shadeMode = Location("shadeMode");
         outlineColor = Location("outlineColor");
         lightDir = Location("lightDir");
         lightColor = Location("lightColor");
@@ -99,17 +105,19 @@ internal sealed unsafe class LitShader : IDisposable
     /// The surface's uniforms. Most draws of a frame share them (the same material, no texture, no hull),
     /// so only those that differ from the last draw's are sent: each one sent costs the driver's call.
     /// </summary>
-    public void SetSurface(Vector4 color, float gray, float outline, Vector4 outlineRgba, bool floor = false)
+    public void SetSurface(int mode, Vector4 color, float gray, float outline, Vector4 outlineRgba, bool floor = false)
     {
         float pattern = floor ? 1f : 0f;
         bool known = surfaceKnown;
         surfaceKnown = true;
         if (!known || pattern != lastPattern) Rlgl.SetUniform(floorPattern, &pattern, (int)ShaderUniformDataType.Float, 1);
+        if (!known || mode != lastMode) Rlgl.SetUniform(shadeMode, &mode, (int)ShaderUniformDataType.Int, 1);
         if (!known || color != lastColor) Rlgl.SetUniform(colDiffuse, &color, (int)ShaderUniformDataType.Vec4, 1);
         if (!known || gray != lastGray) Rlgl.SetUniform(grayOut, &gray, (int)ShaderUniformDataType.Float, 1);
         if (!known || outline != lastOutline) Rlgl.SetUniform(outlineSize, &outline, (int)ShaderUniformDataType.Float, 1);
         if (!known || outlineRgba != lastOutlineRgba) Rlgl.SetUniform(outlineColor, &outlineRgba, (int)ShaderUniformDataType.Vec4, 1);
         lastPattern = pattern;
+        lastMode = mode;
         lastColor = color;
         lastGray = gray;
         lastOutline = outline;

@@ -2,7 +2,7 @@ namespace Engine.Desktop.Rendering;
 
 /// <summary>
 /// GLSL 330 source of the shader every mesh is drawn with, compiled once for each <see cref="LitVariant"/>
-/// (the variant's name is defined ahead of the code). Faces are flat-shaded from screen-space derivatives,
+/// (the variant's name is defined ahead of the code; a surface's kind, lit, unlit or outline, is a uniform). Faces are flat-shaded from screen-space derivatives,
 /// so meshes keep their low-poly facets whatever normals they carry. The same code draws the outlines: the
 /// vertex shader pushes the hull out along the welded normal and the fragment shader paints it in the
 /// outline colour, either as a pass of its own or, for a mesh that carries its hull's flagged copy, in the
@@ -20,11 +20,8 @@ internal static class LitShaderSource
     {
         string kind = variant switch
         {
-            LitVariant.Lit => "#define LIT\n",
-            LitVariant.LitTextured => "#define LIT\n#define TEXTURED\n",
-            LitVariant.Unlit => "#define UNLIT\n",
-            LitVariant.UnlitTextured => "#define UNLIT\n#define TEXTURED\n",
-            LitVariant.Outline => "#define OUTLINE\n",
+            LitVariant.Surface => "",
+            LitVariant.TexturedSurface => "#define TEXTURED\n",
             _ => "#define SKY\n",
         };
         return "#version 330\n" + kind;
@@ -41,6 +38,7 @@ internal static class LitShaderSource
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform float outlineSize;
+        uniform int shadeMode;          // 0 lit, 1 unlit, 2 outline
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -52,11 +50,7 @@ internal static class LitShaderSource
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             // The outline pass pushes every vertex out; a body drawn with its hull only the hull's copy,
             // flagged by the tangent's w.
-        #ifdef OUTLINE
-            bool hull = outlineSize > 0.0;
-        #else
-            bool hull = outlineSize > 0.0 && vertexTangent.w > 0.5;
-        #endif
+            bool hull = outlineSize > 0.0 && (shadeMode == 2 || vertexTangent.w > 0.5);
             if (hull)
             {
                 // The welded normal (stored in the tangent slot) keeps the hull closed at hard edges.
@@ -82,6 +76,7 @@ internal static class LitShaderSource
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;        // the sky's colour at the bottom of the screen
         uniform float grayOut;
+        uniform int shadeMode;          // 0 lit, 1 unlit, 2 outline
         uniform vec4 outlineColor;      // the sky's colour at the top
         uniform vec3 lightDir;          // direction the light travels, world space
         uniform vec3 lightColor;        // colour × intensity
@@ -112,25 +107,26 @@ internal static class LitShaderSource
             base *= texture(texture0, fragTexCoord);
         #endif
             vec3 rgb = base.rgb;
-        #ifdef LIT
-            vec3 toCamera = cameraPos - fragPosition;
-            vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
-            if (dot(n, toCamera) < 0.0) n = -n;
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            float rim = pow(1.0 - max(dot(n, normalize(toCamera)), 0.0), 4.0) * 0.18;
-            // Exposure tuned so a white light of intensity 1 over the default ambient lands just under white.
-            rgb = base.rgb * (ambient * 0.8 + lightColor * diffuse * 0.62) + vec3(rim);
-            // A faint one-unit checker on floors gives the eye distance and speed without textures.
-            if (floorPattern > 0.5 && n.y > 0.95)
+            if (shadeMode == 0)
             {
-                vec2 cell = floor(fragPosition.xz);
-                float checker = mod(cell.x + cell.y, 2.0);
-                rgb *= 1.0 - 0.035 * checker;
+                vec3 toCamera = cameraPos - fragPosition;
+                vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+                if (dot(n, toCamera) < 0.0) n = -n;
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                float rim = pow(1.0 - max(dot(n, normalize(toCamera)), 0.0), 4.0) * 0.18;
+                // Exposure tuned so a white light of intensity 1 over the default ambient lands just under white.
+                rgb = base.rgb * (ambient * 0.8 + lightColor * diffuse * 0.62) + vec3(rim);
+                // A faint one-unit checker on floors gives the eye distance and speed without textures.
+                if (floorPattern > 0.5 && n.y > 0.95)
+                {
+                    vec2 cell = floor(fragPosition.xz);
+                    float checker = mod(cell.x + cell.y, 2.0);
+                    rgb *= 1.0 - 0.035 * checker;
+                }
+                float fog = clamp((length(toCamera) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                rgb = mix(rgb, fogColor, fog * 0.6);
             }
-            float fog = clamp((length(toCamera) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            rgb = mix(rgb, fogColor, fog * 0.6);
-        #endif
             float gray = dot(rgb, vec3(0.299, 0.587, 0.114));
             rgb = mix(rgb, vec3(gray), clamp(grayOut, 0.0, 1.0));
             return vec4(rgb, base.a);
@@ -138,19 +134,15 @@ internal static class LitShaderSource
 
         void main()
         {
-        #if defined(SKY)
+        #ifdef SKY
             finalColor = vec4(mix(colDiffuse.rgb, outlineColor.rgb, fragTexCoord.y) * rimShade(), 1.0);
-        #elif defined(OUTLINE)
-            finalColor = vec4(outlineColor.rgb * rimShade(), outlineColor.a);
         #else
-        #ifdef LIT
-            // A lit body drawn with its hull in one call: the hull's fragments are outline.
-            if (fragHull > 0.5)
+            // An outline, or a lit body drawn with its hull in one call: the hull's fragments are outline.
+            if (shadeMode == 2 || fragHull > 0.5)
             {
                 finalColor = vec4(outlineColor.rgb * rimShade(), outlineColor.a);
                 return;
             }
-        #endif
             vec4 lit = surface();
             finalColor = vec4(lit.rgb * rimShade(), lit.a);
         #endif

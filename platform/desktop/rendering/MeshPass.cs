@@ -61,7 +61,7 @@ internal sealed unsafe class MeshPass
         if (quad.SubMeshCount == 0) return;
         var shader = programs.Use(LitVariant.Sky);
         shader.SetModel(Matrix4x4.Identity);
-        shader.SetSurface(bottom.ToVector4(), 0f, 0f, top.ToVector4());
+        shader.SetSurface(LitShader.ModeUnlit, bottom.ToVector4(), 0f, 0f, top.ToVector4());
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         BindArray(quad);
@@ -95,7 +95,7 @@ internal sealed unsafe class MeshPass
         if (outline && withHull) return;
         if (outline) mesh.EnsureWelds();
         uint textureId = !outline && material.Texture is { } t ? textures.Get(t) : 0;
-        var shader = programs.Use(outline ? LitVariant.Outline : LitPrograms.For(material.Shader, textureId != 0));
+        var shader = programs.Use(textureId != 0 ? LitVariant.TexturedSurface : LitVariant.Surface);
         shader.SetModel(model);
         if (outline || withHull)
         {
@@ -108,7 +108,7 @@ internal sealed unsafe class MeshPass
 
         if (outline)
         {
-            shader.SetSurface(Vector4.One, 0f, material.OutlineSize, OutlineRgba);
+            shader.SetSurface(LitShader.ModeOutline, Vector4.One, 0f, material.OutlineSize, OutlineRgba);
         }
         else
         {
@@ -117,7 +117,8 @@ internal sealed unsafe class MeshPass
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(textureId);
             }
-            shader.SetSurface(material.Color.ToVector4(), material.GrayOut,
+            int mode = material.Shader == ShaderKind.Lit ? LitShader.ModeLit : LitShader.ModeUnlit;
+            shader.SetSurface(mode, material.Color.ToVector4(), material.GrayOut,
                 withHull ? material.OutlineSize : 0f, OutlineRgba, floor);
         }
 
