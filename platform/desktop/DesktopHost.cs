@@ -29,8 +29,8 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool windowShown = true;
     private bool disposed;
 
-    // The frame behind which the textured surfaces are drawn once (see Draw): the third, after the first two
-    // a player sees as the game starts.
+    // The frame behind which a textured surface is drawn once (see Draw): the third, after the first two a
+    // player sees as the game starts.
     private const int TexturedFirstUseFrame = 2;
 
     /// <exception cref="InvalidOperationException">No display is available (see <see cref="DisplayCheck"/>).</exception>
@@ -214,8 +214,8 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         if (FramesDrawn == TexturedFirstUseFrame)
         {
-            // The textured surfaces' code, which few scenes need, is compiled behind this early frame instead of
-            // before the first one (about 20 ms on a software rasteriser); the frame clears it away.
+            // The textured surfaces' program, which few scenes need, compiles its drawing code behind this early
+            // frame instead of before the first one (about 10 ms on a software rasteriser); the frame clears it away.
             drawList.BuildSample(width, height, Engine.Color.Black, textured: true);
             scene.DrawFirstUse(drawList, width, height, Engine.Color.Black);
         }

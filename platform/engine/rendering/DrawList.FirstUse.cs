@@ -5,15 +5,15 @@ namespace Engine.Rendering;
 public sealed partial class DrawList
 {
     private Mesh? sampleCube;
-    private Material? sampleLit, sampleUnlit, sampleSeeThrough, sampleLitTextured, sampleUnlitTextured;
+    private Material? sampleLit, sampleUnlit, sampleSeeThrough, sampleTextured;
 
     /// <summary>
     /// Refills the list with one draw of every kind a frame can hold (a lit floor, an unlit and an outlined
     /// surface, the sky, a see-through surface, a shadow, a soft and a hard ribbon, covering and glowing
     /// particles, the slow-motion tint), without a scene: a software rasteriser compiles its code for each
     /// kind at its first draw, and a backend that draws this list once before the game's first frame keeps
-    /// that cost out of it. With <paramref name="textured"/>, the list holds only the textured surfaces (lit
-    /// and unlit), which few scenes draw: a backend may warm those later, behind its first frames.
+    /// that cost out of it. With <paramref name="textured"/>, the list holds only a textured surface, which
+    /// few scenes draw: a backend may warm that later, behind its first frames.
     /// </summary>
     public void BuildSample(int width, int height, Color clear, bool textured = false)
     {
@@ -22,12 +22,11 @@ public sealed partial class DrawList
         sampleLit ??= new Material("sample, lit", Color.White);
         sampleUnlit ??= new Material("sample, unlit", Color.White, ShaderKind.Unlit);
         sampleSeeThrough ??= new Material("sample, see-through", new Color(1f, 1f, 1f, 0.5f));
-        if (sampleLitTextured is null)
+        if (sampleTextured is null)
         {
             var white = new Texture(1, 1) { Name = "sample, white" };
             white.SetPixel(0, 0, Color.White);
-            sampleLitTextured = new Material("sample, lit textured", Color.White) { Texture = white };
-            sampleUnlitTextured = new Material("sample, unlit textured", Color.White, ShaderKind.Unlit) { Texture = white };
+            sampleTextured = new Material("sample, textured", Color.White) { Texture = white };
         }
         var eye = new Vector3(0f, 3f, -8f);
         var view = Matrix4x4.CreateLookAtLeftHanded(eye, Vector3.Zero, Vector3.UnitY);
@@ -54,8 +53,7 @@ public sealed partial class DrawList
         var identity = Matrix4x4.Identity;
         if (textured)
         {
-            meshes.Add(new MeshDraw(sampleCube, 0, sampleLitTextured, identity, DrawPass.Opaque, CullFace.Back, false));
-            meshes.Add(new MeshDraw(sampleCube, 0, sampleUnlitTextured!, identity, DrawPass.Opaque, CullFace.Back, false));
+            meshes.Add(new MeshDraw(sampleCube, 0, sampleTextured, identity, DrawPass.Opaque, CullFace.Back, false));
             return;
         }
         meshes.Add(new MeshDraw(sampleCube, 0, sampleLit, identity, DrawPass.Opaque, CullFace.Back, true));
