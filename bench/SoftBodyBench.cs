@@ -56,11 +56,12 @@ public static class SoftBodyBench
         }
 
         SoftBodySolver? solver = null;
+        int threads = ThreadCount(args);
         foreach (int count in HalfCounts(args))
         {
-            solver = Heap(blueprints, count);
+            solver = Heap(blueprints, count, threads);
         }
-        ReportFlatness();
+        ReportFlatness(threads);
 
         ThroughPhysicsWorld(blueprints);
 
@@ -85,6 +86,13 @@ public static class SoftBodyBench
         return args[at + 1].Split(',').Select(int.Parse).Where(n => n > 0).ToArray();
     }
 
+    /// <summary>The most threads a heap's step is shared over: --threads N (default the solver's own default).</summary>
+    private static int ThreadCount(string[] args)
+    {
+        int at = Array.IndexOf(args, "--threads");
+        return at < 0 || at + 1 >= args.Length ? SoftBodySolver.DefaultThreads : Math.Max(1, int.Parse(args[at + 1]));
+    }
+
     // At least five drops; smaller heaps are dropped more often, so every size is timed for about as long
     // (a 4-half drop's fall is 2 ms of steps, where one interruption shows).
     private static int HeapRounds(int count) => Math.Clamp(480 / Math.Max(1, count), 5, 60);
@@ -95,15 +103,17 @@ public static class SoftBodyBench
     /// afresh (<see cref="HeapRounds"/> times) and each phase reports its quietest round: other work on the
     /// machine only ever adds to a step.
     /// </summary>
-    private static SoftBodySolver Heap(List<SoftBodySurfaceBlueprint> blueprints, int count)
+    private static SoftBodySolver Heap(List<SoftBodySurfaceBlueprint> blueprints, int count, int threads)
     {
-        var solver = NewHeap(blueprints, count, out int particles);
+        var solver = NewHeap(blueprints, count, threads, out int particles);
         int rounds = HeapRounds(count);
-        Console.WriteLine($"{count} halves, {particles} particles, {solver.Substeps} substeps, quietest of {rounds} drops");
+        Console.WriteLine($"{count} halves, {particles} particles, {solver.Substeps} substeps, quietest of {rounds} drops, " +
+            (threads > 1 && particles >= SoftBodySolver.SharedFromParticles ? $"shared over up to {threads} threads" : "on one thread"));
 
         // A throwaway copy runs first, long enough for the JIT's tiered compilation to replace the first-pass
         // code (it waits ~100 ms before recompiling).
         var warm = CloneScene(solver);
+        warm.Threads = threads;
         var warmWatch = Stopwatch.StartNew();
         while (warmWatch.ElapsedMilliseconds < 1500) warm.Step(Step);
         var phases = new[]
@@ -114,10 +124,10 @@ public static class SoftBodyBench
         };
         for (int round = 0; round < rounds; round++)
         {
-            if (round > 0) solver = NewHeap(blueprints, count, out _);
-            long beforeFirst = GC.GetAllocatedBytesForCurrentThread();
+            if (round > 0) solver = NewHeap(blueprints, count, threads, out _);
+            long beforeFirst = GC.GetTotalAllocatedBytes(precise: true);
             solver.Step(Step);
-            if (round == 0) Console.WriteLine($"  first step sizes the solver's buffers: {(GC.GetAllocatedBytesForCurrentThread() - beforeFirst) / 1024.0:F0} KiB, once");
+            if (round == 0) Console.WriteLine($"  first step sizes the solver's buffers: {(GC.GetTotalAllocatedBytes(precise: true) - beforeFirst) / 1024.0:F0} KiB, once");
             foreach (var phase in phases)
             {
                 for (int i = 0; i < phase.StepsBefore; i++) solver.Step(Step);
@@ -132,10 +142,10 @@ public static class SoftBodyBench
     /// <summary>Falling throughput by heap size (particles per µs), for the flatness summary.</summary>
     private static readonly SortedDictionary<int, double> FallingThroughput = [];
 
-    private static SoftBodySolver NewHeap(List<SoftBodySurfaceBlueprint> blueprints, int count, out int particles)
+    private static SoftBodySolver NewHeap(List<SoftBodySurfaceBlueprint> blueprints, int count, int threads, out int particles)
     {
         // The walls close round the heap: three rows deep as with 12 halves, longer with more.
-        var solver = new SoftBodySolver { Collisions = new FloorWorld(3f + Math.Max(0, (count - 1) / 4 - 2) * 0.7f) };
+        var solver = new SoftBodySolver { Collisions = new FloorWorld(3f + Math.Max(0, (count - 1) / 4 - 2) * 0.7f), Threads = threads };
         particles = 0;
         for (int i = 0; i < count; i++)
         {
@@ -172,11 +182,11 @@ public static class SoftBodyBench
             var searchesBefore = solver.PairSearches;
             for (int done = 0; done < steps; done += 10)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                long before = GC.GetTotalAllocatedBytes(precise: true);
                 long start = Stopwatch.GetTimestamp();
                 for (int i = 0; i < 10; i++) solver.Step(Step);
                 double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += GC.GetTotalAllocatedBytes(precise: true) - before;
                 perStep.Add(elapsed / 10);
                 // Sampled once a batch, outside the timed steps.
                 pairs += solver.Pairs.PairCount;
@@ -192,19 +202,19 @@ public static class SoftBodyBench
         {
             var r = Best;
             Console.WriteLine($"  {label}: {r.MsPerStep:F3} ms/step median (fastest batch {r.Fastest:F3}; rounds {medians.Min():F3}-{medians.Max():F3}), " +
-                $"{particles / (r.MsPerStep * 1000):F2} particles/µs (1 core), {r.Bytes:F0} B/step; {r.Pairs / particles:F2} listed pairs a particle; " +
+                $"{particles / (r.MsPerStep * 1000):F2} particles/µs, {r.Bytes:F0} B/step; {r.Pairs / particles:F2} listed pairs a particle; " +
                 $"pair list searched whole on {r.Whole} steps, for some bodies on {r.Partial}");
         }
     }
 
     /// <summary>Falling throughput of each heap against the smallest's: flat is 1.0 all along.</summary>
-    private static void ReportFlatness()
+    private static void ReportFlatness(int threads)
     {
         if (FallingThroughput.Count < 2) return;
         var (smallestCount, smallest) = FallingThroughput.First();
         var parts = new List<string>();
         foreach (var (count, throughput) in FallingThroughput) parts.Add($"{count}: {throughput / smallest:F2}");
-        Console.WriteLine($"falling/colliding throughput against {smallestCount} halves': {string.Join(", ", parts)}");
+        Console.WriteLine($"falling/colliding throughput against {smallestCount} halves' (up to {threads} threads): {string.Join(", ", parts)}");
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ internal sealed partial class ParticlePairFinder
     /// from its place in the body's best rigid pose, so the list is read only up to there: a body that
     /// keeps its shape checks only its near neighbours.
     /// </summary>
-    private void FindOwnPairs(ParticleSoftBody body, int b, in SearchLimits search)
+    private void FindOwnPairs(ParticleSoftBody body, int b, in SearchLimits search, ref Pair[] list, ref int listed)
     {
         if (!bodySelfCollides[b] || selfCount[b] == 0) return;
         int first = bodyStart[b], count = body.ParticleCount;
@@ -44,7 +44,7 @@ internal sealed partial class ParticlePairFinder
                 for (int j = i + 1; j < count; j++)
                     if (Vector3.DistanceSquared(rest[i], rest[j]) >= reach * reach
                         && MayTouchWithin(first + i, first + j, b, reach, search))
-                        AddPair(b, first + i, b, first + j);
+                        AddPair(ref list, ref listed, b, first + i, b, first + j);
             return;
         }
         int end = selfStart[b] + selfCount[b];
@@ -54,7 +54,7 @@ internal sealed partial class ParticlePairFinder
         {
             int i = selfA[k], j = selfB[k];
             if (Vector3.DistanceSquared(flatPositions[first + i], flatPositions[first + j]) > nearestSquared) continue;
-            if (MayTouchWithin(first + i, first + j, b, reach, search)) AddPair(b, first + i, b, first + j);
+            if (MayTouchWithin(first + i, first + j, b, reach, search)) AddPair(ref list, ref listed, b, first + i, b, first + j);
         }
     }
 

@@ -37,10 +37,12 @@ internal sealed partial class ParticlePairFinder
 
     /// <summary>
     /// Takes body <paramref name="b"/>'s particles as they are before this pass's pairs are solved, each
-    /// with its radius (a pair then reads one entry a side), and clears their sums.
+    /// with its radius (a pair then reads one entry a side), and clears their sums. Touches only that body's
+    /// share of the arrays: bodies may be loaded on different threads at once.
     /// </summary>
-    private void LoadBody(int b, ParticleSoftBody body)
+    internal void LoadBody(int b, ParticleSoftBody body)
     {
+        if (pairCount == 0) return;
         int first = bodyStart[b], count = bodyStart[b + 1] - first;
         var positions = body.PositionArray;
         float radius = body.ParticleRadius;
@@ -57,8 +59,9 @@ internal sealed partial class ParticlePairFinder
     /// to random from one to the next). Both loops read through pointers: every index comes from the list
     /// this finder built for these arrays, and checking each read cost a tenth of the solve.
     /// </summary>
-    private unsafe void SolvePairs()
+    internal unsafe void SolvePairs()
     {
+        if (pairCount == 0) return;
         int touching = 0;
         int count = pairCount;
         // Sized with the list, whose room is set up front: this grows only when the list did.
@@ -121,9 +124,10 @@ internal sealed partial class ParticlePairFinder
         }
     }
 
-    /// <summary>Moves body <paramref name="b"/>'s particles by the mean of their pairs' corrections of this pass.</summary>
-    private void ApplyToBody(int b, ParticleSoftBody body)
+    /// <summary>Moves body <paramref name="b"/>'s particles by the mean of their pairs' corrections of this pass (any thread, as <see cref="LoadBody"/>).</summary>
+    internal void ApplyToBody(int b, ParticleSoftBody body)
     {
+        if (pairCount == 0) return;
         int first = bodyStart[b], count = bodyStart[b + 1] - first;
         body.ApplyPairCorrections(pairCorrections.AsSpan(first, count), pairCorrectionCounts.AsSpan(first, count));
     }

@@ -127,8 +127,22 @@ internal sealed partial class ParticlePairFinder
     /// others as they were when last searched, so one body tumbling through a settled heap does not make the
     /// whole heap be searched again.
     /// </summary>
-    public void Build(List<ParticleSoftBody> bodies, float dt)
+    public void Build(List<ParticleSoftBody> bodies, float dt) => Build(bodies, dt, null, []);
+
+    /// <summary>
+    /// <see cref="Build(List{ParticleSoftBody}, float)"/> with the bodies' own pairs found in
+    /// <paramref name="runStart"/>'s runs of bodies on the <paramref name="workers"/> (taken by the caller),
+    /// and listed in the same order as on one thread.
+    /// </summary>
+    public void Build(List<ParticleSoftBody> bodies, float dt, SoftBodyWorkers? workers, ReadOnlySpan<int> runStart)
     {
+        ownPairWorkers = runStart.Length > 2 ? workers : null;
+        ownPairRuns = runStart.Length - 1;
+        if (ownPairWorkers != null)
+        {
+            if (ownPairRunStart.Length < runStart.Length) ownPairRunStart = new int[runStart.Length];
+            runStart.CopyTo(ownPairRunStart);
+        }
         if (!NeedsPairs(bodies))
         {
             pairCount = 0;
@@ -147,12 +161,16 @@ internal sealed partial class ParticlePairFinder
         {
             PartialSearches++;
             Search(bodies, dt, onlyMarked: true);
-            return;
         }
-        FullSearches++;
-        Array.Fill(searchBody, true, 0, bodies.Count);
-        Search(bodies, dt, onlyMarked: false);
-        listValid = true;
+        else
+        {
+            FullSearches++;
+            Array.Fill(searchBody, true, 0, bodies.Count);
+            Search(bodies, dt, onlyMarked: false);
+            listValid = true;
+        }
+        ownPairWorkers = null;
+        ownPairBodies = null;
     }
 
     /// <summary>Whole searches of the pair list since the finder was made (the bench reports them).</summary>
@@ -224,8 +242,13 @@ internal sealed partial class ParticlePairFinder
         var search = Limits(bodies.Count, maxRadius, dt);
         // Between bodies first: it tells which bodies have others near.
         FindPairsBetweenBodies(bodies.Count, search, onlyMarked);
+        if (ownPairWorkers != null)
+        {
+            FindOwnPairsShared(bodies, search);
+            return;
+        }
         for (int b = 0; b < bodies.Count; b++)
-            if (searchBody[b]) FindOwnPairs(bodies[b], b, search);
+            if (searchBody[b]) FindOwnPairs(bodies[b], b, search, ref pairList, ref pairCount);
     }
 
     /// <summary>
@@ -340,10 +363,12 @@ internal sealed partial class ParticlePairFinder
         return Vector3.DistanceSquared(flatPositions[a], flatPositions[b]) <= limit * limit;
     }
 
-    private void AddPair(int bodyA, int a, int bodyB, int b)
+    private void AddPair(int bodyA, int a, int bodyB, int b) => AddPair(ref pairList, ref pairCount, bodyA, a, bodyB, b);
+
+    private static void AddPair(ref Pair[] list, ref int listed, int bodyA, int a, int bodyB, int b)
     {
-        if (pairCount == pairList.Length) Array.Resize(ref pairList, pairList.Length * 2);
-        pairList[pairCount++] = new Pair { BodyA = bodyA, A = a, BodyB = bodyB, B = b };
+        if (listed == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[listed++] = new Pair { BodyA = bodyA, A = a, BodyB = bodyB, B = b };
     }
 
     private static bool NeedsPairs(List<ParticleSoftBody> bodies)

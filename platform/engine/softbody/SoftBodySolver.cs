@@ -6,13 +6,40 @@ namespace Engine.SoftBodies;
 /// Steps a set of soft bodies together with a position-based scheme, on the physics step. Each step:
 /// gather contacts from the collision world and candidate particle pairs from a spatial hash (once), then per
 /// substep: predict positions under gravity → shape matching → particle–particle collisions → collider
-/// contacts (with friction) → velocities from the position change. Deterministic (fixed order, one thread)
-/// and free of managed allocations per step once its buffers have grown to the scene's size.
+/// contacts (with friction) → velocities from the position change. Deterministic and free of managed
+/// allocations per step once its buffers have grown to the scene's size. A large scene shares each body's own
+/// work out over a few worker threads: what one body computes in a stage never depends on another body's work
+/// in the same stage, and everything between bodies (the pair search, the sums of the pairs' corrections,
+/// the collider queries) stays on the calling thread in one fixed order, so the result is the same to the bit
+/// however many threads step it.
 /// </summary>
-public sealed class SoftBodySolver
+public sealed partial class SoftBodySolver
 {
+    // Below this many particles a stage is too short for handing it out to pay: small scenes step on the
+    // calling thread alone.
+    internal const int SharedFromParticles = 512;
+
     private readonly List<ParticleSoftBody> bodies = [];
     private readonly ParticlePairFinder pairs = new();
+
+    public SoftBodySolver()
+    {
+        // Made once: handing a stage to the workers allocates nothing.
+        runBeforePairs = RunBeforePairs;
+        runAfterPairs = RunAfterPairs;
+    }
+
+    /// <summary>
+    /// The most threads, the calling one included, a large scene's step is shared over; 1 steps on the
+    /// calling thread only. Default <see cref="DefaultThreads"/>.
+    /// </summary>
+    public int Threads { get; set; } = DefaultThreads;
+
+    /// <summary>One fewer than the processor's cores (the rest of the game keeps one busy), at most 4, at least 1.</summary>
+    public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+
+    /// <summary>Stages handed out to worker threads so far (for tests: whether the shared path ran).</summary>
+    internal int SharedStages { get; private set; }
 
     /// <summary>World units per second squared. Default (0, −9.81, 0); in a running engine the soft-body components set it to the physics world's gravity every step.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -72,6 +99,7 @@ public sealed class SoftBodySolver
         int iterations = Math.Max(1, Iterations);
         float h = dt / substeps;
 
+        if (Threads > 1 && ParticleCount() >= SharedFromParticles && TryStepShared(dt, substeps, iterations)) return;
         foreach (var body in bodies) body.GatherContacts(Collisions, dt);
         pairs.Build(bodies, dt);
         pairs.PrepareSolve(bodies);
@@ -90,6 +118,13 @@ public sealed class SoftBodySolver
         float damping = 1f - MathF.Pow(1f - Math.Clamp(DeformationDamping, 0f, 1f), dt / 0.02f);
         foreach (var body in bodies) body.DampDeformation(damping);
         foreach (var body in bodies) body.FinishStep(SleepSpeed);
+    }
+
+    private int ParticleCount()
+    {
+        int count = 0;
+        for (int b = 0; b < bodies.Count; b++) count += bodies[b].ParticleCount;
+        return count;
     }
 
     /// <summary>

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+
+namespace Engine.SoftBodies;
+
+/// <summary>
+/// A process-wide set of worker threads that share out the runs of one stage of work with the calling
+/// thread, which takes part and then waits for the rest. One caller holds them for a whole step (another
+/// that finds them held works alone: the results never depend on who does which run). Threads are made once,
+/// when first needed; between stages they spin for a short while, since the stages of one step follow each
+/// other within microseconds and waking a parked thread costs far more than that, and then park until the
+/// next step, so an idle game costs them nothing. Handing out a stage allocates nothing.
+/// </summary>
+internal sealed class SoftBodyWorkers
+{
+    public static readonly SoftBodyWorkers Shared = new();
+
+    // Long enough to bridge the single-threaded work between two stages of a large scene's step (its pair
+    // search takes a few tenths of a millisecond), short beside the time between steps.
+    private static readonly long SpinTicks = Stopwatch.Frequency / 1000;
+    private const int MaxHelpers = 15;
+
+    private readonly Lock gate = new();
+    private Thread[] threads = [];
+    private SemaphoreSlim[] wake = [];
+    // 1 while a thread is parked on its semaphore (whoever swaps it back to 0 releases it).
+    private int[] parked = [];
+    // Per run of the current stage: 0 until a thread takes it. Runs past the stage's count stay taken.
+    private int[] taken = [];
+    private Action<int>? work;
+    private int runCount;
+    private int runsDone;
+    // Bumped for every stage handed out: what the helpers wait for.
+    private int stage;
+    private ExceptionDispatchInfo? failure;
+
+    /// <summary>
+    /// Takes the workers for one step, with at least <paramref name="helpers"/> helper threads (made if
+    /// needed) and wakes them, so they are spinning by the time the first stage is handed out. False when
+    /// another caller holds them: then work alone, and do not call <see cref="Exit"/>.
+    /// </summary>
+    public bool TryEnter(int helpers)
+    {
+        if (!gate.TryEnter()) return false;
+        helpers = Math.Min(helpers, MaxHelpers);
+        if (helpers > threads.Length) AddThreads(helpers);
+        WakeParked();
+        return true;
+    }
+
+    public void Exit() => gate.Exit();
+
+    /// <summary>How many threads, the caller's included, may work on a stage of this step.</summary>
+    public int Threads => threads.Length + 1;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> once for each run from 0 to <paramref name="runs"/> − 1 (at most
+    /// <see cref="Threads"/>) and returns when all are done. Run 0 is the caller's and run k the k-th
+    /// helper's, so a thread keeps working on the same data stage after stage; a run its thread has not
+    /// started when the caller is free is taken over by the caller. Only while entered.
+    /// </summary>
+    public void Run(int runs, Action<int> work)
+    {
+        runs = Math.Min(runs, Threads);
+        this.work = work;
+        runCount = runs;
+        failure = null;
+        Volatile.Write(ref runsDone, 0);
+        // Opening the runs last: a helper that takes one sees this stage's work.
+        for (int r = 0; r < runs; r++) Volatile.Write(ref taken[r], 0);
+        Interlocked.Increment(ref stage);
+        WakeParked();
+        TryRunOne(0);
+        for (int r = 1; r < runs; r++) TryRunOne(r);
+        var spinner = new SpinWait();
+        while (Volatile.Read(ref runsDone) < runs) spinner.SpinOnce(sleep1Threshold: -1);
+        this.work = null;
+        failure?.Throw();
+    }
+
+    private void TryRunOne(int run)
+    {
+        if (Interlocked.CompareExchange(ref taken[run], 1, 0) != 0) return;
+        try
+        {
+            work!(run);
+        }
+        catch (Exception e)
+        {
+            Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(e), null);
+        }
+        finally
+        {
+            Interlocked.Increment(ref runsDone);
+        }
+    }
+
+    private void WakeParked()
+    {
+        for (int i = 0; i < threads.Length; i++)
+            if (Interlocked.Exchange(ref parked[i], 0) == 1) wake[i].Release();
+    }
+
+    private void AddThreads(int count)
+    {
+        int had = threads.Length;
+        Array.Resize(ref threads, count);
+        Array.Resize(ref wake, count);
+        Array.Resize(ref parked, count);
+        var runsTaken = new int[count + 1];
+        Array.Fill(runsTaken, 1);
+        taken = runsTaken;
+        for (int i = had; i < count; i++)
+        {
+            wake[i] = new SemaphoreSlim(0);
+            // Background: parked workers never keep the process alive.
+            threads[i] = new Thread(Loop) { IsBackground = true, Name = $"soft-body worker {i + 1}" };
+            threads[i].Start(i);
+        }
+    }
+
+    private void Loop(object? state)
+    {
+        int index = (int)state!;
+        int seen = Volatile.Read(ref stage);
+        while (true)
+        {
+            WaitForStage(index, seen);
+            seen = Volatile.Read(ref stage);
+            // Its own run first, then any the others have not started.
+            int runs = Volatile.Read(ref runCount);
+            if (index + 1 < runs) TryRunOne(index + 1);
+        }
+    }
+
+    /// <summary>Spins until a new stage is handed out, parking on the thread's semaphore once it has spun for <see cref="SpinTicks"/>.</summary>
+    private void WaitForStage(int index, int seen)
+    {
+        while (true)
+        {
+            long spinUntil = Stopwatch.GetTimestamp() + SpinTicks;
+            while (Stopwatch.GetTimestamp() < spinUntil)
+            {
+                if (Volatile.Read(ref stage) != seen) return;
+                Thread.SpinWait(20);
+            }
+            Volatile.Write(ref parked[index], 1);
+            // A stage handed out after the last look but before parking: unpark unless the caller already has.
+            if (Volatile.Read(ref stage) != seen && Interlocked.Exchange(ref parked[index], 0) == 1) return;
+            // Woken by a new stage or by the start of a step: spin again.
+            wake[index].Wait();
+        }
+    }
+}
