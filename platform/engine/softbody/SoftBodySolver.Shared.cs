@@ -3,22 +3,26 @@ namespace Engine.SoftBodies;
 /// <summary>A large scene's step with each body's own work shared over the worker threads.</summary>
 public sealed partial class SoftBodySolver
 {
-    private readonly Action<int> runBeforePairs;
-    private readonly Action<int> runAfterPairs;
+    private readonly Action<int> runBodies;
     // Each run's bodies, from runStart[r] to runStart[r + 1], about as many particles in every run.
     private int[] runStart = [];
     private int runs;
-    // What the current pass does to each body (see RunBeforePairs and RunAfterPairs).
-    private bool passPredicts, passEndsSubstep, passEndsStep;
-    private float passH, passElapsed, passStiffnessDt, passDamping;
+    // What the current body stage does to each body: the rest of the last pass (see FinishPass), then the
+    // start of the next (see StartPass).
+    private bool stageFinishesPass, stageStartsPass, stagePredicts;
+    private bool finishingEndsSubstep, finishingEndsStep;
+    private float finishingElapsed;
+    private float passH, passStiffnessDt, passDamping;
     private int passCount;
 
     /// <summary>
-    /// The same step as <see cref="Step"/>, in the same order for every body, with each body's own work in a
-    /// pass handed out in runs: before the pairs are solved, predicting (in a substep's first pass), shape
-    /// matching and copying the particles for the pair solve; after it, applying the pairs' corrections,
-    /// keeping particles out of the colliders and, at the end of a substep or step, velocities, damping and
-    /// the step's finish. Each body's own pairs are searched in the same runs. False, having done nothing, when another solver holds the workers.
+    /// The same step as <see cref="Step"/>, in the same order for every body, with each body's own work
+    /// handed out in runs of bodies, and the pair solve between their stages on this thread. A body's stage
+    /// does the rest of the pass before (applying the pairs' corrections, keeping particles out of the
+    /// colliders, at the end of a substep its velocities) and then the start of the next (predicting in a
+    /// substep's first pass, shape matching, copying the particles for the pair solve); a last stage finishes
+    /// the step. Each body's own pairs are searched in the same runs of bodies. False, having done nothing,
+    /// when another solver holds the workers.
     /// </summary>
     private bool TryStepShared(float dt, int substeps, int iterations)
     {
@@ -35,20 +39,23 @@ public sealed partial class SoftBodySolver
             passStiffnessDt = dt;
             passCount = substeps * iterations;
             passDamping = 1f - MathF.Pow(1f - Math.Clamp(DeformationDamping, 0f, 1f), dt / 0.02f);
+            stageFinishesPass = false;
+            stageStartsPass = true;
             for (int s = 0; s < substeps; s++)
-            {
-                passElapsed = passH * (s + 1);
                 for (int it = 0; it < iterations; it++)
                 {
-                    passPredicts = it == 0;
-                    workers.Run(runs, runBeforePairs);
+                    stagePredicts = it == 0;
+                    workers.Run(runs, runBodies);
                     pairs.SolvePairs();
-                    passEndsSubstep = it == iterations - 1;
-                    passEndsStep = passEndsSubstep && s == substeps - 1;
-                    workers.Run(runs, runAfterPairs);
-                    SharedStages += 2;
+                    stageFinishesPass = true;
+                    finishingElapsed = passH * (s + 1);
+                    finishingEndsSubstep = it == iterations - 1;
+                    finishingEndsStep = finishingEndsSubstep && s == substeps - 1;
+                    SharedStages++;
                 }
-            }
+            stageStartsPass = false;
+            workers.Run(runs, runBodies);
+            SharedStages++;
             return true;
         }
         finally
@@ -74,29 +81,31 @@ public sealed partial class SoftBodySolver
         }
     }
 
-    private void RunBeforePairs(int run)
+    private void RunBodies(int run)
     {
         for (int b = runStart[run], end = runStart[run + 1]; b < end; b++)
         {
             var body = bodies[b];
-            if (passPredicts) body.Predict(passH, Gravity, Damping);
-            body.MatchShapes(StiffnessPerPass(body.DeformationResistance, passStiffnessDt, passCount));
-            pairs.LoadBody(b, body);
+            if (stageFinishesPass) FinishPass(b, body);
+            if (stageStartsPass) StartPass(b, body);
         }
     }
 
-    private void RunAfterPairs(int run)
+    private void StartPass(int b, ParticleSoftBody body)
     {
-        for (int b = runStart[run], end = runStart[run + 1]; b < end; b++)
-        {
-            var body = bodies[b];
-            pairs.ApplyToBody(b, body);
-            body.SolveContacts(passH, passElapsed);
-            if (!passEndsSubstep) continue;
-            body.UpdateVelocities(passH);
-            if (!passEndsStep) continue;
-            body.DampDeformation(passDamping);
-            body.FinishStep(SleepSpeed);
-        }
+        if (stagePredicts) body.Predict(passH, Gravity, Damping);
+        body.MatchShapes(StiffnessPerPass(body.DeformationResistance, passStiffnessDt, passCount));
+        pairs.LoadBody(b, body);
+    }
+
+    private void FinishPass(int b, ParticleSoftBody body)
+    {
+        pairs.ApplyToBody(b, body);
+        body.SolveContacts(passH, finishingElapsed);
+        if (!finishingEndsSubstep) return;
+        body.UpdateVelocities(passH);
+        if (!finishingEndsStep) return;
+        body.DampDeformation(passDamping);
+        body.FinishStep(SleepSpeed);
     }
 }

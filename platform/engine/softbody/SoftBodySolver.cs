@@ -25,8 +25,7 @@ public sealed partial class SoftBodySolver
     public SoftBodySolver()
     {
         // Made once: handing a stage to the workers allocates nothing.
-        runBeforePairs = RunBeforePairs;
-        runAfterPairs = RunAfterPairs;
+        runBodies = RunBodies;
     }
 
     /// <summary>

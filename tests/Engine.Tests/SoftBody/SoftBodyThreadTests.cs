@@ -16,11 +16,14 @@ public class SoftBodyThreadTests
     private static readonly SoftBodySurfaceBlueprint HalfBox =
         SoftBodySurfaceBlueprintTests.Generated(TestMeshes.Box(new Vector3(-0.4f, 0, -0.25f), new Vector3(0.4f, 0.9f, 0.25f), 9));
 
-    [Fact]
-    public void HeapSharedOverThreads_MatchesOneThreadBitForBit()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void HeapSharedOverThreads_MatchesOneThreadBitForBit(int iterations)
     {
         var shared = Heap(threads: 4);
         var alone = Heap(threads: 1);
+        shared.Iterations = alone.Iterations = iterations;
         Assert.True(shared.Bodies.Sum(b => b.ParticleCount) >= SoftBodySolver.SharedFromParticles, "the heap is too small to be shared out");
 
         int touchingSteps = 0;
