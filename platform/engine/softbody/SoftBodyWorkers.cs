@@ -7,16 +7,17 @@ namespace Engine.SoftBodies;
 /// A process-wide set of worker threads that share out the runs of one stage of work with the calling
 /// thread, which takes part and then waits for the rest. One caller holds them for a whole step (another
 /// that finds them held works alone: the results never depend on who does which run). Threads are made once,
-/// when first needed; between stages they spin for a short while, since the stages of one step follow each
-/// other within microseconds and waking a parked thread costs far more than that, and then park until the
-/// next step, so an idle game costs them nothing. Handing out a stage allocates nothing.
+/// when first needed. While a caller holds them they spin between stages, since the stages of one step follow
+/// each other within microseconds and waking a parked thread costs far more than that; once it lets go they
+/// park until the next step, so they take no processor time from the rest of the frame (drawing on a
+/// software rasteriser wants every core). Handing out a stage allocates nothing.
 /// </summary>
 internal sealed class SoftBodyWorkers
 {
     public static readonly SoftBodyWorkers Shared = new();
 
     // Long enough to bridge the single-threaded work between two stages of a large scene's step (its pair
-    // search takes a few tenths of a millisecond), short beside the time between steps.
+    // search takes a few tenths of a millisecond); a caller that takes longer finds its helpers parked.
     private static readonly long SpinTicks = Stopwatch.Frequency / 1000;
     private const int MaxHelpers = 15;
 
@@ -32,6 +33,8 @@ internal sealed class SoftBodyWorkers
     private int runsDone;
     // Bumped for every stage handed out: what the helpers wait for.
     private int stage;
+    // Whether a caller holds the workers: only then do they spin.
+    private volatile bool held;
     private ExceptionDispatchInfo? failure;
 
     /// <summary>
@@ -44,11 +47,17 @@ internal sealed class SoftBodyWorkers
         if (!gate.TryEnter()) return false;
         helpers = Math.Min(helpers, MaxHelpers);
         if (helpers > threads.Length) AddThreads(helpers);
+        held = true;
         WakeParked();
         return true;
     }
 
-    public void Exit() => gate.Exit();
+    /// <summary>Lets go of the workers taken by <see cref="TryEnter"/>; they park.</summary>
+    public void Exit()
+    {
+        held = false;
+        gate.Exit();
+    }
 
     /// <summary>How many threads, the caller's included, may work on a stage of this step.</summary>
     public int Threads => threads.Length + 1;
@@ -133,19 +142,24 @@ internal sealed class SoftBodyWorkers
         }
     }
 
-    /// <summary>Spins until a new stage is handed out, parking on the thread's semaphore once it has spun for <see cref="SpinTicks"/>.</summary>
+    /// <summary>
+    /// Spins until a new stage is handed out, parking on the thread's semaphore once the caller lets go of
+    /// the workers or it has spun for <see cref="SpinTicks"/>.
+    /// </summary>
     private void WaitForStage(int index, int seen)
     {
         while (true)
         {
             long spinUntil = Stopwatch.GetTimestamp() + SpinTicks;
-            while (Stopwatch.GetTimestamp() < spinUntil)
+            while (held && Stopwatch.GetTimestamp() < spinUntil)
             {
                 if (Volatile.Read(ref stage) != seen) return;
                 Thread.SpinWait(20);
             }
             Volatile.Write(ref parked[index], 1);
-            // A stage handed out after the last look but before parking: unpark unless the caller already has.
+            // A stage handed out after the last look but before parking: unpark unless the caller already has
+            // (then its release is waiting on the semaphore). A step that started meanwhile wakes it with its
+            // first stage.
             if (Volatile.Read(ref stage) != seen && Interlocked.Exchange(ref parked[index], 0) == 1) return;
             // Woken by a new stage or by the start of a step: spin again.
             wake[index].Wait();
