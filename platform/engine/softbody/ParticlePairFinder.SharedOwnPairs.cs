@@ -24,7 +24,12 @@ internal sealed partial class ParticlePairFinder
             Array.Resize(ref runPairs, ownPairRuns);
             runPairCounts = new int[ownPairRuns];
         }
-        for (int r = 0; r < ownPairRuns; r++) runPairs[r] ??= new Pair[1024];
+        for (int r = 0; r < ownPairRuns; r++)
+        {
+            // Room up front, as for the whole list, so a heap settling does not grow it mid-game.
+            int room = 16 * (bodyStart[ownPairRunStart[r + 1]] - bodyStart[ownPairRunStart[r]]);
+            if (runPairs[r] == null || runPairs[r].Length < room) runPairs[r] = new Pair[Math.Max(room, 64)];
+        }
         ownPairBodies = bodies;
         ownPairSearch = search;
         findOwnPairsOfRun ??= FindOwnPairsOfRun;
