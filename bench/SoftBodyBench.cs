@@ -93,9 +93,9 @@ public static class SoftBodyBench
         return at < 0 || at + 1 >= args.Length ? SoftBodySolver.DefaultThreads : Math.Max(1, int.Parse(args[at + 1]));
     }
 
-    // At least five drops; smaller heaps are dropped more often, so every size is timed for about as long
+    // At least ten drops (a large heap shared over threads depends on every one of them being undisturbed); smaller heaps are dropped more often, so every size is timed for about as long
     // (a 4-half drop's fall is 2 ms of steps, where one interruption shows).
-    private static int HeapRounds(int count) => Math.Clamp(480 / Math.Max(1, count), 5, 60);
+    private static int HeapRounds(int count) => Math.Clamp(480 / Math.Max(1, count), 10, 60);
 
     /// <summary>
     /// <paramref name="count"/> halves dropped in a loose heap (rows of four whose neighbours overlap in
