@@ -5,6 +5,7 @@ internal sealed partial class ParticlePairFinder
 {
     private SoftBodyWorkers? ownPairWorkers;
     private int ownPairRuns;
+    private int ownPairThreads;
     private int[] ownPairRunStart = [];
     // Each run's own pairs, found on its thread, then appended to the list in run order.
     private Pair[][] runPairs = [];
@@ -33,7 +34,7 @@ internal sealed partial class ParticlePairFinder
         ownPairBodies = bodies;
         ownPairSearch = search;
         findOwnPairsOfRun ??= FindOwnPairsOfRun;
-        ownPairWorkers!.Run(ownPairRuns, findOwnPairsOfRun);
+        ownPairWorkers!.Run(ownPairRuns, ownPairThreads, findOwnPairsOfRun);
         for (int r = 0; r < ownPairRuns; r++)
         {
             int count = runPairCounts[r];

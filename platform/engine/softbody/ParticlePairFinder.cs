@@ -127,16 +127,17 @@ internal sealed partial class ParticlePairFinder
     /// others as they were when last searched, so one body tumbling through a settled heap does not make the
     /// whole heap be searched again.
     /// </summary>
-    public void Build(List<ParticleSoftBody> bodies, float dt) => Build(bodies, dt, null, []);
+    public void Build(List<ParticleSoftBody> bodies, float dt) => Build(bodies, dt, null, 1, []);
 
     /// <summary>
     /// <see cref="Build(List{ParticleSoftBody}, float)"/> with the bodies' own pairs found in
-    /// <paramref name="runStart"/>'s runs of bodies on the <paramref name="workers"/> (taken by the caller),
-    /// and listed in the same order as on one thread.
+    /// <paramref name="runStart"/>'s runs of bodies on up to <paramref name="threads"/> of the
+    /// <paramref name="workers"/> (taken by the caller), and listed in the same order as on one thread.
     /// </summary>
-    public void Build(List<ParticleSoftBody> bodies, float dt, SoftBodyWorkers? workers, ReadOnlySpan<int> runStart)
+    public void Build(List<ParticleSoftBody> bodies, float dt, SoftBodyWorkers? workers, int threads, ReadOnlySpan<int> runStart)
     {
-        ownPairWorkers = runStart.Length > 2 ? workers : null;
+        ownPairWorkers = runStart.Length > 2 && threads > 1 ? workers : null;
+        ownPairThreads = threads;
         ownPairRuns = runStart.Length - 1;
         if (ownPairWorkers != null)
         {

@@ -3,10 +3,15 @@ namespace Engine.SoftBodies;
 /// <summary>A large scene's step with each body's own work shared over the worker threads.</summary>
 public sealed partial class SoftBodySolver
 {
+    // More runs than threads: a thread the system holds up holds up only its own runs' share, the others
+    // take over the rest.
+    private const int RunsPerThread = 4;
+
     private readonly Action<int> runBodies;
     // Each run's bodies, from runStart[r] to runStart[r + 1], about as many particles in every run.
     private int[] runStart = [];
     private int runs;
+    private int stepThreads;
     // What the current body stage does to each body: the rest of the last pass (see FinishPass), then the
     // start of the next (see StartPass).
     private bool stageFinishesPass, stageStartsPass, stagePredicts;
@@ -32,8 +37,9 @@ public sealed partial class SoftBodySolver
         {
             // The workers spin up while this thread gathers contacts and searches between bodies.
             foreach (var body in bodies) body.GatherContacts(Collisions, dt);
-            SplitIntoRuns(Math.Min(Threads, workers.Threads));
-            pairs.Build(bodies, dt, workers, runStart.AsSpan(0, runs + 1));
+            stepThreads = Math.Min(Threads, workers.Threads);
+            SplitIntoRuns(Math.Min(SoftBodyWorkers.MaxRuns, RunsPerThread * stepThreads));
+            pairs.Build(bodies, dt, workers, stepThreads, runStart.AsSpan(0, runs + 1));
             pairs.PrepareSolve(bodies);
             passH = dt / substeps;
             passStiffnessDt = dt;
@@ -45,7 +51,7 @@ public sealed partial class SoftBodySolver
                 for (int it = 0; it < iterations; it++)
                 {
                     stagePredicts = it == 0;
-                    workers.Run(runs, runBodies);
+                    workers.Run(runs, stepThreads, runBodies);
                     pairs.SolvePairs();
                     stageFinishesPass = true;
                     finishingElapsed = passH * (s + 1);
@@ -54,7 +60,7 @@ public sealed partial class SoftBodySolver
                     SharedStages++;
                 }
             stageStartsPass = false;
-            workers.Run(runs, runBodies);
+            workers.Run(runs, stepThreads, runBodies);
             SharedStages++;
             return true;
         }
@@ -64,18 +70,18 @@ public sealed partial class SoftBodySolver
         }
     }
 
-    /// <summary>Cuts the bodies, in order, into up to <paramref name="threads"/> runs of about as many particles each.</summary>
-    private void SplitIntoRuns(int threads)
+    /// <summary>Cuts the bodies, in order, into up to <paramref name="count"/> runs of about as many particles each.</summary>
+    private void SplitIntoRuns(int count)
     {
-        if (runStart.Length < threads + 1) runStart = new int[threads + 1];
+        if (runStart.Length < count + 1) runStart = new int[count + 1];
         int total = ParticleCount();
         int b = 0, sum = 0;
         runs = 0;
         runStart[0] = 0;
-        for (int r = 1; r <= threads && b < bodies.Count; r++)
+        for (int r = 1; r <= count && b < bodies.Count; r++)
         {
-            long goal = (long)total * r / threads;
-            while (b < bodies.Count && (sum < goal || r == threads)) sum += bodies[b++].ParticleCount;
+            long goal = (long)total * r / count;
+            while (b < bodies.Count && (sum < goal || r == count)) sum += bodies[b++].ParticleCount;
             runStart[r] = b;
             runs = r;
         }

@@ -20,6 +20,8 @@ internal sealed class SoftBodyWorkers
     // search takes a few tenths of a millisecond); a caller that takes longer finds its helpers parked.
     private static readonly long SpinTicks = Stopwatch.Frequency / 1000;
     private const int MaxHelpers = 15;
+    /// <summary>The most runs one stage is cut into.</summary>
+    public const int MaxRuns = 64;
 
     private readonly Lock gate = new();
     private Thread[] threads = [];
@@ -27,9 +29,11 @@ internal sealed class SoftBodyWorkers
     // 1 while a thread is parked on its semaphore (whoever swaps it back to 0 releases it).
     private int[] parked = [];
     // Per run of the current stage: 0 until a thread takes it. Runs past the stage's count stay taken.
-    private int[] taken = [];
+    private readonly int[] taken = Filled(MaxRuns, 1);
     private Action<int>? work;
     private int runCount;
+    // How many threads, the caller's included, take part in the current stage.
+    private int stageThreads;
     private int runsDone;
     // Bumped for every stage handed out: what the helpers wait for.
     private int stage;
@@ -64,13 +68,15 @@ internal sealed class SoftBodyWorkers
 
     /// <summary>
     /// Runs <paramref name="work"/> once for each run from 0 to <paramref name="runs"/> − 1 (at most
-    /// <see cref="Threads"/>) and returns when all are done. Run 0 is the caller's and run k the k-th
-    /// helper's, so a thread keeps working on the same data stage after stage; a run its thread has not
-    /// started when the caller is free is taken over by the caller. Only while entered.
+    /// <see cref="MaxRuns"/>) on up to <paramref name="threads"/> threads, the caller's included, and returns
+    /// when all are done. Each thread starts on its own stretch of the runs, the same in every stage with as
+    /// many runs, so it works on data already in its cache; a thread that is done takes any run nobody has
+    /// started, so one the system holds up delays only what it has in hand. Only while entered.
     /// </summary>
-    public void Run(int runs, Action<int> work)
+    public void Run(int runs, int threads, Action<int> work)
     {
-        runs = Math.Min(runs, Threads);
+        runs = Math.Min(runs, MaxRuns);
+        stageThreads = Math.Clamp(threads, 1, Threads);
         this.work = work;
         runCount = runs;
         failure = null;
@@ -79,12 +85,27 @@ internal sealed class SoftBodyWorkers
         for (int r = 0; r < runs; r++) Volatile.Write(ref taken[r], 0);
         Interlocked.Increment(ref stage);
         WakeParked();
-        TryRunOne(0);
-        for (int r = 1; r < runs; r++) TryRunOne(r);
+        RunShare(0, runs);
         var spinner = new SpinWait();
         while (Volatile.Read(ref runsDone) < runs) spinner.SpinOnce(sleep1Threshold: -1);
         this.work = null;
         failure?.Throw();
+    }
+
+    /// <summary>
+    /// Thread <paramref name="thread"/>'s share of the stage: its own stretch of the runs first (the same
+    /// stretch every stage, so it works on data already in its cache), then any run nobody has taken.
+    /// </summary>
+    private void RunShare(int thread, int runs)
+    {
+        int sharing = Volatile.Read(ref stageThreads);
+        if (thread >= sharing) return;
+        int first = (int)((long)runs * thread / sharing);
+        for (int k = 0; k < runs; k++)
+        {
+            int run = first + k;
+            TryRunOne(run < runs ? run : run - runs);
+        }
     }
 
     private void TryRunOne(int run)
@@ -104,6 +125,13 @@ internal sealed class SoftBodyWorkers
         }
     }
 
+    private static int[] Filled(int length, int value)
+    {
+        var array = new int[length];
+        Array.Fill(array, value);
+        return array;
+    }
+
     private void WakeParked()
     {
         for (int i = 0; i < threads.Length; i++)
@@ -116,9 +144,6 @@ internal sealed class SoftBodyWorkers
         Array.Resize(ref threads, count);
         Array.Resize(ref wake, count);
         Array.Resize(ref parked, count);
-        var runsTaken = new int[count + 1];
-        Array.Fill(runsTaken, 1);
-        taken = runsTaken;
         for (int i = had; i < count; i++)
         {
             wake[i] = new SemaphoreSlim(0);
@@ -137,8 +162,7 @@ internal sealed class SoftBodyWorkers
             WaitForStage(index, seen);
             seen = Volatile.Read(ref stage);
             // Its own run first, then any the others have not started.
-            int runs = Volatile.Read(ref runCount);
-            if (index + 1 < runs) TryRunOne(index + 1);
+            RunShare(index + 1, Volatile.Read(ref runCount));
         }
     }
 

@@ -72,14 +72,14 @@ public class SoftBodyThreadTests
         {
             int runs = Math.Min(4, workers.Threads);
             Assert.True(runs >= 2, "no worker thread to fail on");
-            var error = Assert.Throws<InvalidOperationException>(() => workers.Run(runs, run =>
+            var error = Assert.Throws<InvalidOperationException>(() => workers.Run(runs, runs, run =>
             {
                 if (run == runs - 1) throw new InvalidOperationException($"run {run} failed");
             }));
             Assert.Equal($"run {runs - 1} failed", error.Message);
 
             var done = new int[runs];
-            workers.Run(runs, run => done[run]++);
+            workers.Run(runs, runs, run => done[run]++);
             Assert.All(done, count => Assert.Equal(1, count));
         }
         finally
