@@ -17,7 +17,7 @@ public sealed partial class SoftBodySolver
 {
     // Below this many particles a stage is too short for handing it out to pay: small scenes step on the
     // calling thread alone.
-    internal const int SharedFromParticles = 512;
+    internal const int SharedFromParticles = 256;
 
     private readonly List<ParticleSoftBody> bodies = [];
     private readonly ParticlePairFinder pairs = new();
