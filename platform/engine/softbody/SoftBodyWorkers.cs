@@ -50,7 +50,16 @@ internal sealed class SoftBodyWorkers
     {
         if (!gate.TryEnter()) return false;
         helpers = Math.Min(helpers, MaxHelpers);
-        if (helpers > threads.Length) AddThreads(helpers);
+        try
+        {
+            if (helpers > threads.Length) AddThreads(helpers);
+        }
+        catch
+        {
+            // No thread to be had: let go, so the next step tries again (the threads made so far stay).
+            gate.Exit();
+            throw;
+        }
         held = true;
         WakeParked();
         return true;

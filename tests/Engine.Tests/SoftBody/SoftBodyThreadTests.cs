@@ -72,11 +72,18 @@ public class SoftBodyThreadTests
         {
             int runs = Math.Min(4, workers.Threads);
             Assert.True(runs >= 2, "no worker thread to fail on");
+            using var workerStarted = new ManualResetEventSlim();
             var error = Assert.Throws<InvalidOperationException>(() => workers.Run(runs, runs, run =>
             {
-                if (run == runs - 1) throw new InvalidOperationException($"run {run} failed");
+                if (OnWorker())
+                {
+                    workerStarted.Set();
+                    throw new InvalidOperationException("a worker failed");
+                }
+                // The caller's first run waits for a worker to take one, so one surely does.
+                if (run == 0) Assert.True(workerStarted.Wait(TimeSpan.FromSeconds(30)), "no worker took a run");
             }));
-            Assert.Equal($"run {runs - 1} failed", error.Message);
+            Assert.Equal("a worker failed", error.Message);
 
             var done = new int[runs];
             workers.Run(runs, runs, run => done[run]++);
@@ -87,6 +94,8 @@ public class SoftBodyThreadTests
             workers.Exit();
         }
     }
+
+    private static bool OnWorker() => Thread.CurrentThread.Name?.StartsWith("soft-body worker", StringComparison.Ordinal) == true;
 
     private static void AssertSameParticles(SoftBodySolver expected, SoftBodySolver actual, string when)
     {
