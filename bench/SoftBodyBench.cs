@@ -62,6 +62,9 @@ public static class SoftBodyBench
             solver = Heap(blueprints, count, threads);
         }
         ReportFlatness(threads);
+        if (threads > 1)
+            foreach (int count in new[] { 12, 48 })
+                BetweenFrames(blueprints, count, threads);
 
         ThroughPhysicsWorld(blueprints);
 
@@ -137,6 +140,41 @@ public static class SoftBodyBench
         foreach (var phase in phases) phase.Report(particles);
         FallingThroughput[count] = particles / (phases[0].Best.MsPerStep * 1000);
         return solver;
+    }
+
+    /// <summary>
+    /// A heap's falling steps as a game meets them, one a frame: 10 ms pass between steps (drawing, in a
+    /// game), so caches have cooled and parked worker threads must be woken. Each step is timed alone, on
+    /// one thread and shared over <paramref name="threads"/>, the two drops alternating.
+    /// </summary>
+    private static void BetweenFrames(List<SoftBodySurfaceBlueprint> blueprints, int count, int threads)
+    {
+        var alone = NewHeap(blueprints, count, 1, out int particles);
+        var shared = NewHeap(blueprints, count, threads, out _);
+        var warm = CloneScene(shared);
+        warm.Threads = threads;
+        var warmWatch = Stopwatch.StartNew();
+        while (warmWatch.ElapsedMilliseconds < 1000) warm.Step(Step);
+        var aloneTimes = new List<double>();
+        var sharedTimes = new List<double>();
+        for (int i = 0; i < 50; i++)
+        {
+            aloneTimes.Add(TimedStepAfterAFrame(alone));
+            sharedTimes.Add(TimedStepAfterAFrame(shared));
+        }
+        aloneTimes.Sort();
+        sharedTimes.Sort();
+        Console.WriteLine($"{count} halves ({particles} particles) falling, one step a frame: one thread median {aloneTimes[25]:F3} ms (p90 {aloneTimes[45]:F3}), " +
+            $"up to {threads} threads {sharedTimes[25]:F3} ms (p90 {sharedTimes[45]:F3})" +
+            (particles < SoftBodySolver.SharedFromParticles ? " (below the size the solver shares from: both on one thread)" : ""));
+    }
+
+    private static double TimedStepAfterAFrame(SoftBodySolver solver)
+    {
+        Thread.Sleep(10);
+        long start = Stopwatch.GetTimestamp();
+        solver.Step(Step);
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     /// <summary>Falling throughput by heap size (particles per µs), for the flatness summary.</summary>

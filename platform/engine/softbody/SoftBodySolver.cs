@@ -16,8 +16,10 @@ namespace Engine.SoftBodies;
 public sealed partial class SoftBodySolver
 {
     // Below this many particles a stage is too short for handing it out to pay: small scenes step on the
-    // calling thread alone.
-    internal const int SharedFromParticles = 256;
+    // calling thread alone. Measured with a frame's gap between steps, as in play, where the workers have
+    // parked and must be woken: 378 particles stepped a tenth slower shared, 504 as fast, 756 faster
+    // (back to back, with the workers awake, sharing pays from about 300).
+    internal const int SharedFromParticles = 512;
 
     private readonly List<ParticleSoftBody> bodies = [];
     private readonly ParticlePairFinder pairs = new();
