@@ -8,8 +8,9 @@ namespace Bench;
 /// <summary>
 /// <c>softbody</c>: blueprint generation for a ~1,000-triangle half with the enemy halves' settings, then the
 /// solver step for 4, 12, 48 and 96 halves (--halves N,N,...) dropped in a heap on a floor (falling and colliding, then resting), with
-/// self-collisions on: time per step, particles per microsecond on one core, managed bytes per step; and
-/// the skin's per-frame deformation of one half.
+/// self-collisions on, a large heap shared over up to --threads N threads (default the solver's): time per
+/// step, particles per microsecond, managed bytes per step on every thread; a 12- and a 48-half heap stepped
+/// once a frame, on one thread and shared; and the skin's per-frame deformation of one half.
 /// </summary>
 public static class SoftBodyBench
 {
