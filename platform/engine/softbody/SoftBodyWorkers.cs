@@ -153,6 +153,9 @@ internal sealed class SoftBodyWorkers
         Array.Resize(ref threads, count);
         Array.Resize(ref wake, count);
         Array.Resize(ref parked, count);
+        // Shared by every engine in the process: a worker must not carry the one that happened to be current
+        // when it was made (it would see that engine, and keep it alive, for good).
+        using var apart = ExecutionContext.SuppressFlow();
         for (int i = had; i < count; i++)
         {
             wake[i] = new SemaphoreSlim(0);

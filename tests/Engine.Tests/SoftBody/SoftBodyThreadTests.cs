@@ -95,6 +95,40 @@ public class SoftBodyThreadTests
         }
     }
 
+    [Fact]
+    public void WorkersMadeWhileAnEngineRuns_SeeNoEngine()
+    {
+        using var engine = new HeadlessRunner();
+        var workers = SoftBodyWorkers.Shared;
+        while (!workers.TryEnter(15)) Thread.Yield();
+        try
+        {
+            int threads = workers.Threads;
+            var seen = new EngineHost?[threads];
+            var onWorker = new bool[threads];
+            int started = 0;
+            // Every run waits for all to start, so each thread does its own and no other.
+            workers.Run(threads, threads, run =>
+            {
+                Interlocked.Increment(ref started);
+                SpinWait.SpinUntil(() => Volatile.Read(ref started) == threads, TimeSpan.FromSeconds(30));
+                seen[run] = EngineHost.Current;
+                onWorker[run] = OnWorker();
+            });
+            Assert.Equal(threads, started);
+            Assert.Same(engine.Host, seen[0]);
+            for (int run = 1; run < threads; run++)
+            {
+                Assert.True(onWorker[run], $"run {run} was not done on a worker");
+                Assert.Null(seen[run]);
+            }
+        }
+        finally
+        {
+            workers.Exit();
+        }
+    }
+
     private static bool OnWorker() => Thread.CurrentThread.Name?.StartsWith("soft-body worker", StringComparison.Ordinal) == true;
 
     private static void AssertSameParticles(SoftBodySolver expected, SoftBodySolver actual, string when)
