@@ -192,7 +192,9 @@ internal sealed class SoftBodyWorkers
                 if (Volatile.Read(ref stage) != seen) return;
                 Thread.SpinWait(20);
             }
-            Volatile.Write(ref parked[index], 1);
+            // A full fence, so the look at the stage below cannot come before it: the caller bumps the stage and
+            // then looks at the flag, and one of the two always sees the other's write.
+            Interlocked.Exchange(ref parked[index], 1);
             // A stage handed out after the last look but before parking: unpark unless the caller already has
             // (then its release is waiting on the semaphore). A step that started meanwhile wakes it with its
             // first stage.

@@ -96,6 +96,35 @@ public class SoftBodyThreadTests
     }
 
     [Fact]
+    public void ManyStagesOfChangingSizes_RunEveryRunOnce()
+    {
+        var workers = SoftBodyWorkers.Shared;
+        var done = new int[SoftBodyWorkers.MaxRuns];
+        var random = new Random(7);
+        for (int step = 0; step < 200; step++)
+        {
+            // Let go between steps, so the helpers park and are woken again.
+            while (!workers.TryEnter(3)) Thread.Yield();
+            try
+            {
+                for (int stage = 0; stage < 10; stage++)
+                {
+                    int runs = random.Next(1, SoftBodyWorkers.MaxRuns + 1);
+                    int threads = random.Next(1, 5);
+                    Array.Clear(done);
+                    workers.Run(runs, threads, run => Interlocked.Increment(ref done[run]));
+                    for (int run = 0; run < done.Length; run++)
+                        if (done[run] != (run < runs ? 1 : 0)) Assert.Fail($"step {step}, stage {stage}: run {run} of {runs} ran {done[run]} times");
+                }
+            }
+            finally
+            {
+                workers.Exit();
+            }
+        }
+    }
+
+    [Fact]
     public void WorkersMadeWhileAnEngineRuns_SeeNoEngine()
     {
         using var engine = new HeadlessRunner();
