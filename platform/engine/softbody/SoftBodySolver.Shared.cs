@@ -29,7 +29,7 @@ public sealed partial class SoftBodySolver
     /// the step. Each body's own pairs are searched in the same runs of bodies. False, having done nothing,
     /// when another solver holds the workers.
     /// </summary>
-    private bool TryStepShared(float dt, int substeps, int iterations)
+    private bool TryStepShared(float dt, int substeps, int iterations, int particles)
     {
         var workers = SoftBodyWorkers.Shared;
         if (!workers.TryEnter(Threads - 1)) return false;
@@ -38,7 +38,7 @@ public sealed partial class SoftBodySolver
             // The workers spin up while this thread gathers contacts and searches between bodies.
             foreach (var body in bodies) body.GatherContacts(Collisions, dt);
             stepThreads = Math.Min(Threads, workers.Threads);
-            SplitIntoRuns(Math.Min(SoftBodyWorkers.MaxRuns, RunsPerThread * stepThreads));
+            SplitIntoRuns(Math.Min(SoftBodyWorkers.MaxRuns, RunsPerThread * stepThreads), particles);
             pairs.Build(bodies, dt, workers, stepThreads, runStart.AsSpan(0, runs + 1));
             pairs.PrepareSolve(bodies);
             passH = dt / substeps;
@@ -70,11 +70,10 @@ public sealed partial class SoftBodySolver
         }
     }
 
-    /// <summary>Cuts the bodies, in order, into up to <paramref name="count"/> runs of about as many particles each.</summary>
-    private void SplitIntoRuns(int count)
+    /// <summary>Cuts the bodies (<paramref name="total"/> particles), in order, into up to <paramref name="count"/> runs of about as many particles each.</summary>
+    private void SplitIntoRuns(int count, int total)
     {
         if (runStart.Length < count + 1) runStart = new int[count + 1];
-        int total = ParticleCount();
         int b = 0, sum = 0;
         runs = 0;
         runStart[0] = 0;

@@ -100,7 +100,11 @@ public sealed partial class SoftBodySolver
         int iterations = Math.Max(1, Iterations);
         float h = dt / substeps;
 
-        if (Threads > 1 && ParticleCount() >= SharedFromParticles && TryStepShared(dt, substeps, iterations)) return;
+        if (Threads > 1)
+        {
+            int particles = ParticleCount();
+            if (particles >= SharedFromParticles && TryStepShared(dt, substeps, iterations, particles)) return;
+        }
         foreach (var body in bodies) body.GatherContacts(Collisions, dt);
         pairs.Build(bodies, dt);
         pairs.PrepareSolve(bodies);
